@@ -1,0 +1,7 @@
+/// <summary>A read-only observable value.</summary>
+public interface iUpdateableValue<T>
+{
+    T Value { get; }
+
+    event Action OnChange;
+}

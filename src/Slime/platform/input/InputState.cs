@@ -1,0 +1,40 @@
+namespace Slime.Platform.Input;
+
+/// <summary>The touches, back key, pointer and wheel of the current frame, read by components.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+
+    public IInputSource Source { get; set; } = new NoInput();
+
+    /// <summary>Fingers down in this frame; ended touches are not counted.</summary>
+    public int touchCount => _frame.Touches.Count;
+
+    public Touch GetTouch(int index) => _frame.Touches[index];
+
+    public IReadOnlyList<Touch> Touches => _frame.Touches;
+
+    public bool BackKeyDown => _frame.BackKeyDown;
+
+    /// <summary>The primary pointer (mouse button or first finger) is held down.</summary>
+    public bool PointerHeld => _frame.PointerHeld;
+
+    public float WheelDelta => _frame.WheelDelta;
+
+    /// <summary>Touches that lifted in this frame (for UI pointer-up).</summary>
+    public List<Touch> Released { get; } = new(10);
+
+    internal void Poll()
+    {
+        Source.Poll(_frame);
+        Released.Clear();
+        for (int i = _frame.Touches.Count - 1; i >= 0; i--)
+        {
+            if (_frame.Touches[i].phase == TouchPhase.Ended)
+            {
+                Released.Insert(0, _frame.Touches[i]);
+                _frame.Touches.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Slime.Platform.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>One finger in one frame, in y-up screen pixels (origin at the bottom-left of the window).</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);

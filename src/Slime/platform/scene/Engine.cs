@@ -1,0 +1,185 @@
+using Slime.Platform.Devices;
+using Slime.Platform.Input;
+using Slime.Platform.Jobs;
+using Slime.Platform.Routines;
+using Slime.Platform.Time;
+using Slime.Platform.Tweens;
+
+namespace Slime.Platform.Scene;
+
+/// <summary>
+/// The engine of one run: the scene, its clock and its services, and the frame loop. Tests make one with a fixed
+/// clock and no window; the desktop program gives it real time, the window's input and a drawing backend.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<Component> _pass = new(256);
+    private readonly List<Action> _inputStages = new();
+    private readonly List<Action> _renderStages = new();
+    private bool _paused;
+
+    public Engine(IClock clock, int seed = 1, int jobWorkers = -1)
+    {
+        Clock = clock;
+        Scene = new Scene(this);
+        Routines = new RoutineRunner(Time);
+        Jobs = new JobScheduler(jobWorkers);
+        Random = new SeededRandom(seed);
+    }
+
+    public IClock Clock { get; set; }
+    public Scene Scene { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; } = new();
+    public JobScheduler Jobs { get; }
+    public SeededRandom Random { get; set; }
+
+    public IVibrator Vibrator { get; set; } = NullDevices.Instance;
+    public IBrowser Browser { get; set; } = NullDevices.Instance;
+
+    /// <summary>The application's version text as the platform reports it.</summary>
+    public string ApplicationVersion { get; set; } = "1.0.0";
+
+    /// <summary>Services that a layer adds to the engine (assets, preferences, UI, audio…), one per type.</summary>
+    private readonly Dictionary<Type, object> _services = new();
+
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T GetService<T>() where T : class => TryGetService<T>()
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} was given to the engine");
+
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs after input is polled (the UI turns pointers into clicks here).</summary>
+    public void AddInputStage(Action stage) => _inputStages.Add(stage);
+
+    /// <summary>Runs last in each frame (the backend draws here).</summary>
+    public void AddRenderStage(Action stage) => _renderStages.Add(stage);
+
+    /// <summary>Optional per-phase timing, for the frame-time report.</summary>
+    public IFrameProfiler? Profiler { get; set; }
+
+    /// <summary>
+    /// One frame, in the one order the system relies on: clock → input → main-thread completions → first-frame
+    /// hooks → per-frame hooks → routines → tweens → after-update hooks → render.
+    /// </summary>
+    public void Frame()
+    {
+        float dt = Clock.NextDelta();
+        Time.deltaTime = dt;
+        Time.time += dt;
+        Time.frameCount++;
+
+        Input.Poll();
+        foreach (var stage in _inputStages)
+        {
+            stage();
+        }
+        MainThread.Drain();
+
+        Scene.CollectActive(_pass);
+        foreach (var c in _pass)
+        {
+            if (!c.Started && IsLive(c))
+            {
+                c.Started = true;
+                Run(c, Hook.Start);
+            }
+        }
+
+        Profiler?.Begin(FramePhase.Update);
+        Scene.CollectActive(_pass);
+        foreach (var c in _pass)
+        {
+            if (c.Started && IsLive(c))
+            {
+                Run(c, Hook.Update);
+            }
+        }
+        Profiler?.End(FramePhase.Update);
+
+        Routines.Update();
+        Tweens.Update(dt);
+
+        Profiler?.Begin(FramePhase.LateUpdate);
+        Scene.CollectActive(_pass);
+        foreach (var c in _pass)
+        {
+            if (c.Started && IsLive(c))
+            {
+                Run(c, Hook.LateUpdate);
+            }
+        }
+        Profiler?.End(FramePhase.LateUpdate);
+
+        Profiler?.Begin(FramePhase.Render);
+        foreach (var stage in _renderStages)
+        {
+            stage();
+        }
+        Profiler?.End(FramePhase.Render);
+    }
+
+    /// <summary>Tells every live component that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused)
+        {
+            return;
+        }
+        _paused = paused;
+        Scene.CollectAlive(_pass);
+        foreach (var c in _pass.ToArray())
+        {
+            Run(c, paused ? Hook.Pause : Hook.Resume);
+        }
+    }
+
+    /// <summary>Destroys every object (releasing native resources) and stops the workers.</summary>
+    public void Dispose()
+    {
+        foreach (var obj in Scene.Objects.ToArray())
+        {
+            if (obj.transform.parent == null)
+            {
+                Scene.Destroy(obj);
+            }
+        }
+        Jobs.Dispose();
+    }
+
+    // A component hidden or destroyed earlier in the same pass gets no further hooks this frame.
+    private static bool IsLive(Component c) => !c.Destroyed && c.gameObject.activeInHierarchy;
+
+    private enum Hook
+    {
+        Start,
+        Update,
+        LateUpdate,
+        Pause,
+        Resume,
+    }
+
+    // A failing hook is logged and the frame goes on; no delegate is made, so a frame allocates nothing here.
+    private static void Run(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Start: c.OnStart(); break;
+                case Hook.Update: c.OnUpdate(); break;
+                case Hook.LateUpdate: c.OnLateUpdate(); break;
+                case Hook.Pause: c.OnPause(true); break;
+                case Hook.Resume: c.OnPause(false); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(c.GetType().Name, $"failed in {hook} on '{c.gameObject.name}': {e}");
+        }
+    }
+}

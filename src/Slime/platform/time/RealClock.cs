@@ -1,0 +1,20 @@
+using System.Diagnostics;
+
+namespace Slime.Platform.Time;
+
+/// <summary>Wall-clock frame steps, capped so that a stall (a dragged window, a debugger) is not one huge step.</summary>
+public sealed class RealClock : IClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private double _last;
+
+    public float MaxStep { get; init; } = 0.1f;
+
+    public float NextDelta()
+    {
+        double now = _watch.Elapsed.TotalSeconds;
+        double step = _last == 0 ? 1.0 / 60.0 : now - _last;
+        _last = now;
+        return (float)Math.Clamp(step, 0.0, MaxStep);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Slime.Platform.Tweens;
+
+public enum Ease
+{
+    OutQuad,
+    Linear,
+    OutBounce,
+}
