@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineRunner(Time);
         Jobs = new JobScheduler(jobWorkers);
         Random = new SeededRandom(seed);
+        AddService(new Graphics.Screen());
     }
 
     public IClock Clock { get; set; }

@@ -1,0 +1,34 @@
+using System.Text.Json.Nodes;
+using Slime.Platform.Assets;
+using Slime.Platform.Graphics;
+
+namespace Slime;
+
+/// <summary>A jelly slime: spring values for the jelly and an optional normal map.</summary>
+public class SlimeUnitMeshDeform : SlimeUnit
+{
+    public float bounceSpeed = 120;
+    public float areaOfEffect = 250;
+    public float pressure = 75;
+    public float stiffness = 12;
+    public float sidePushFactor = 0.025f;
+    public string? normalMapPath;
+    public Texture2D? normalMap;
+
+    public SlimeUnitMeshDeform(JsonObject entry) : base(entry, eSlime.Mesh)
+    {
+        bounceSpeed = JsonReader.GetFloat(entry, "BounceSpeed");
+        areaOfEffect = JsonReader.GetFloat(entry, "AreaOfEffect");
+        pressure = JsonReader.GetFloat(entry, "Pressure");
+        stiffness = JsonReader.GetFloat(entry, "Stiffness");
+        sidePushFactor = JsonReader.GetFloat(entry, "SidePushFactor");
+    }
+
+    protected override void ReadKindKeys(JsonObject entry)
+    {
+        if (JsonReader.Has(entry, "normal"))
+        {
+            normalMapPath = JsonReader.GetString(entry, "normal");
+        }
+    }
+}
