@@ -1,0 +1,59 @@
+using Raylib_cs;
+using Slime.Platform;
+using Slime.Platform.Graphics;
+using Slime.Platform.Scene;
+using Slime.Platform.Time;
+
+namespace Slime.Desktop;
+
+/// <summary>Opens the window, builds the scene and drives the engine's frame loop until the window closes.</summary>
+public static class DesktopHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Slime");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
+            return 1;
+        }
+        // Escape is our back key, not raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
+        using var engine = new Engine(clock);
+        var screen = engine.GetService<Screen>();
+        int shown = 0;
+        engine.AddRenderStage(() =>
+        {
+            screen.width = Raylib.GetScreenWidth();
+            screen.height = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(250, 214, 236, 255));
+            Raylib.DrawText($"frame {engine.Time.frameCount}", 20, 20, 30, new Raylib_cs.Color(90, 40, 110, 255));
+            bool last = options.Frames > 0 && shown + 1 >= options.Frames;
+            if (last && options.Screenshot != null)
+            {
+                Screenshot.Write(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            shown++;
+        });
+
+        while (!Raylib.WindowShouldClose())
+        {
+            int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
+            Raylib.SetTargetFPS(fps);
+            engine.Frame();
+            if (options.Frames > 0 && shown >= options.Frames)
+            {
+                break;
+            }
+        }
+        Log.Info("window", $"closing after {shown} frames");
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Slime.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public string? Content { get; init; }
+    public string? DataDir { get; init; }
+    public string? Script { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public float FixedDt { get; init; }
+    public bool Bench { get; init; }
+    public string? Slime { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+}

@@ -1,0 +1,36 @@
+using System.CommandLine;
+using Slime.Desktop;
+
+var content = new Option<string?>("--content") { Description = "Content folder or http(s) base address (default: the shipped content)" };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and the download cache" };
+var script = new Option<FileInfo?>("--script") { Description = "Replay scripted touches and keys from this file" };
+var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until closed)" };
+var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the last frame here" };
+var fixedDt = new Option<float>("--fixed-dt") { Description = "Use fixed frame steps of this many seconds" };
+var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles as one JSON line at exit" };
+var slime = new Option<string?>("--slime") { Description = "Open this slime directly on start" };
+var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
+var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
+
+var root = new RootCommand("Slime: a desktop slime toy")
+{
+    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, width, height,
+};
+root.SetAction(parsed =>
+{
+    var options = new DesktopOptions
+    {
+        Content = parsed.GetValue(content),
+        DataDir = parsed.GetValue(dataDir),
+        Script = parsed.GetValue(script)?.FullName,
+        Frames = parsed.GetValue(frames),
+        Screenshot = parsed.GetValue(screenshot)?.FullName,
+        FixedDt = parsed.GetValue(fixedDt),
+        Bench = parsed.GetValue(bench),
+        Slime = parsed.GetValue(slime),
+        Width = parsed.GetValue(width),
+        Height = parsed.GetValue(height),
+    };
+    return DesktopHost.Run(options);
+});
+return root.Parse(args).Invoke();
