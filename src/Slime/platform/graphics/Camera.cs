@@ -15,6 +15,9 @@ public sealed class Camera : Component
     public float farClipPlane { get; set; } = 1000f;
     public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
+    /// <summary>Shifts the drawn picture by this many pixels (y up) without moving the camera: the view trembles.</summary>
+    public Vector2 screenOffset { get; set; }
+
     public Vector3 forward => Vector3.Normalize(transform.TransformDirection(-Vector3.UnitZ));
     public Vector3 up => Vector3.Normalize(transform.TransformDirection(Vector3.UnitY));
 

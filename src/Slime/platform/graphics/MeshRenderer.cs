@@ -36,7 +36,4 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Draw order among renderers; higher draws later.</summary>
     public int sortingOrder { get; set; }
-
-    /// <summary>Extra offset in pixels applied by the backend (the vibration stand-in trembles the view with it).</summary>
-    public System.Numerics.Vector2 ScreenShake { get; set; }
 }
