@@ -13,6 +13,8 @@ public static class Screenshot
         {
             Directory.CreateDirectory(folder);
         }
+        // Draw calls wait in raylib's batch until EndDrawing; flush them so the picture holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
