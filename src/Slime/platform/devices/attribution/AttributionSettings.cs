@@ -6,7 +6,7 @@ namespace Slime.Platform.Devices.Attribution;
 /// </summary>
 public sealed class AttributionSettings
 {
-    /// <summary>The collector that takes events as JSON; none means events go to a log file in the data folder.</summary>
+    /// <summary>The collector that takes events as JSON; without one, events go to a log file.</summary>
     public Uri? Endpoint { get; init; }
 
     /// <summary>The service's API key; never written to disk or to the log.</summary>

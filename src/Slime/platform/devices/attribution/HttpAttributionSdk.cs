@@ -191,7 +191,7 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
         Volatile.Write(ref _pending, queue.Count);
     }
 
-    /// <summary>Null when the collector took the event, else why not (never the request, which holds the key).</summary>
+    /// <summary>Null when the collector took the event, else why not (never the request: it holds the key).</summary>
     private async Task<string?> PostAsync(AttributionEvent e, string apiKey, CancellationToken stop)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);

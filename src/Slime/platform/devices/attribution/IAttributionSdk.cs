@@ -6,6 +6,6 @@ namespace Slime.Platform.Devices.Attribution;
 /// </summary>
 public interface IAttributionSdk : IDisposable
 {
-    /// <summary>The client bound to <paramref name="apiKey"/>; an invalid key gives a client that does nothing.</summary>
+    /// <summary>The client bound to <paramref name="apiKey"/>; an invalid key gets one that does nothing.</summary>
     IAttributionClient GetInstance(string apiKey);
 }
