@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+
+namespace Slime.Platform.Devices.Attribution;
+
+/// <summary>
+/// The SDK when no collector is configured: each event becomes one JSON line appended to a log file in the data
+/// folder, written by a background task. Lines that cannot be written are kept and tried again with the next event.
+/// </summary>
+public sealed class LocalLogAttributionSdk : AttributionSdkBase
+{
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly ConcurrentQueue<AttributionEvent> _incoming = new();
+    private readonly List<string> _unwritten = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly string _folder;
+    private readonly Task _worker;
+    private int _written;
+    private int _disposed;
+    private bool _writeFailed;
+
+    public LocalLogAttributionSdk(AttributionSettings settings, string applicationVersion, TimeProvider? time = null)
+        : base(applicationVersion, time)
+    {
+        _folder = settings.Folder;
+        LogPath = Path.Combine(_folder, "events.log");
+        _worker = Task.Run(RunAsync);
+    }
+
+    public string LogPath { get; }
+
+    internal int WrittenCount => Volatile.Read(ref _written);
+
+    protected internal override void OnConnect(string apiKey) { }
+
+    protected override void Enqueue(string apiKey, AttributionEvent e)
+    {
+        _incoming.Enqueue(e);
+        _wake.Release();
+    }
+
+    public override void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+        _stop.Cancel();
+        _worker.GetAwaiter().GetResult();
+        _stop.Dispose();
+        _wake.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        string installId;
+        try
+        {
+            installId = InstallId.LoadOrCreate(_folder);
+        }
+        catch (Exception e)
+        {
+            Log.Error("attribution", $"cannot use {_folder} ({e.GetType().Name}: {e.Message}); nothing is logged");
+            return;
+        }
+        try
+        {
+            while (true)
+            {
+                await _wake.WaitAsync(_stop.Token).ConfigureAwait(false);
+                WritePending(installId);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            WritePending(installId);
+        }
+    }
+
+    private void WritePending(string installId)
+    {
+        while (_incoming.TryDequeue(out var e))
+        {
+            _unwritten.Add(JsonSerializer.Serialize(e with { InstallId = installId }, Json));
+        }
+        if (_unwritten.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            var text = new StringBuilder();
+            foreach (string line in _unwritten)
+            {
+                text.Append(line).Append('\n');
+            }
+            File.AppendAllText(LogPath, text.ToString());
+            Interlocked.Add(ref _written, _unwritten.Count);
+            _unwritten.Clear();
+            _writeFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailed)
+            {
+                Log.Error("attribution", $"cannot append to {LogPath} ({e.Message}); "
+                    + $"{_unwritten.Count} event(s) kept in memory and tried again with the next one");
+            }
+            _writeFailed = true;
+        }
+    }
+}
