@@ -1,0 +1,58 @@
+using Slime.Platform.Assets;
+
+namespace Slime;
+
+/// <summary>The asset handles of one load: whether all are done, and one progress value over them.</summary>
+public class LoadingStatus
+{
+    private static readonly List<AssetOperation> Dependencies = new();
+
+    public List<AssetHandle> _handles = new(10);
+
+    public void AddHandles(AssetHandle handle) => _handles.Add(handle);
+
+    /// <summary>True when every handle is done (all are asked); true for none.</summary>
+    public bool IsDone()
+    {
+        bool done = true;
+        foreach (var h in _handles)
+        {
+            done &= h.IsDone;
+        }
+        return done;
+    }
+
+    public float GetProgress()
+    {
+        if (_handles.Count == 0)
+        {
+            return 1f;
+        }
+        float sum = 0;
+        foreach (var h in _handles)
+        {
+            sum += CalculatePercentComplete(h);
+        }
+        return sum / _handles.Count;
+    }
+
+    /// <summary>
+    /// The mean progress of the downloads a load waits on; a load that waits on none (local or cached content)
+    /// reports its own progress rather than the undefined mean of nothing.
+    /// </summary>
+    public static float CalculatePercentComplete(AssetHandle handle)
+    {
+        Dependencies.Clear();
+        handle.GetDependencies(Dependencies);
+        if (Dependencies.Count == 0)
+        {
+            return handle.PercentComplete;
+        }
+        float sum = 0;
+        foreach (var op in Dependencies)
+        {
+            sum += op.PercentComplete;
+        }
+        return sum / Dependencies.Count;
+    }
+}
