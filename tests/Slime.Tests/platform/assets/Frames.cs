@@ -1,0 +1,35 @@
+using Slime.Platform.Scene;
+using Slime.Platform.Time;
+using Xunit;
+
+namespace Slime.Tests.Platform.Assets;
+
+internal static class Frames
+{
+    public static Engine NewEngine() => new(new FixedClock(1 / 60f), jobWorkers: 0);
+
+    /// <summary>Runs frames, with a short real sleep between them for the workers, until the condition holds.</summary>
+    public static void RunUntil(Engine engine, Func<bool> condition, int maxFrames = 3000, Action? eachFrame = null)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            engine.Frame();
+            eachFrame?.Invoke();
+            if (!condition())
+            {
+                Thread.Sleep(1);
+            }
+        }
+        Assert.True(condition(), $"not reached within {maxFrames} frames");
+    }
+
+    /// <summary>Runs frames until the background work posted so far has been handed to the main thread.</summary>
+    public static void Settle(Engine engine, int frames = 20)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame();
+            Thread.Sleep(2);
+        }
+    }
+}
