@@ -22,14 +22,4 @@ internal static class Frames
         }
         Assert.True(condition(), $"not reached within {maxFrames} frames");
     }
-
-    /// <summary>Runs frames until the background work posted so far has been handed to the main thread.</summary>
-    public static void Settle(Engine engine, int frames = 20)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            engine.Frame();
-            Thread.Sleep(2);
-        }
-    }
 }

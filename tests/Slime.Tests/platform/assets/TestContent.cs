@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Slime.Tests.Platform.Assets;
 
 /// <summary>A content folder with its manifest, plus an empty cache folder, in a temporary place.</summary>
-internal sealed class TestContent : IDisposable
+public sealed class TestContent : IDisposable
 {
     private readonly Dictionary<string, object> _assets = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "slime-assets-" + Guid.NewGuid().ToString("N"));
