@@ -138,6 +138,45 @@ public sealed class HttpContentSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_trickles_in_fails_at_the_overall_timeout()
+    {
+        string key = TestContent.UniqueKey("trickle");
+        _content.Add(key, "pics/t.png", "sprite", Picture(64));
+        Publish("pics/t.png");
+        // Each write comes well within the read timeout; the whole would take seconds.
+        _server.ChunkBytes = 256;
+        _server.ChunkDelay = TimeSpan.FromMilliseconds(40);
+        using var source = NewSource();
+        source.OverallTimeout = TimeSpan.FromMilliseconds(300);
+
+        var handle = new RemoteAssetLoader(_engine, source).LoadAssetAsync<Sprite>(key);
+        Frames.RunUntil(_engine, () => handle.IsDone);
+
+        Assert.Null(handle.Result);
+        Assert.Contains("not finished within 0.3 s", Assert.Single(LogCapture.Naming(key)));
+        Assert.Empty(_content.CacheFiles());
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("http://127.0.0.1:9/elsewhere.txt")]
+    [InlineData("/content/abs.txt")]
+    public void A_remote_manifest_path_that_leaves_the_base_is_never_requested(string path)
+    {
+        string key = TestContent.UniqueKey("escape");
+        _content.List(key, path, "text", 1, new string('a', 64));
+        Publish();
+        using var source = NewSource();
+
+        var handle = new RemoteAssetLoader(_engine, source).LoadAssetAsync<TextAsset>(key);
+        Frames.RunUntil(_engine, () => handle.IsDone);
+
+        Assert.Null(handle.Result);
+        Assert.Contains("refused", Assert.Single(LogCapture.Naming(key)));
+        Assert.Equal(["/content/manifest.json"], _server.Requested);
+    }
+
+    [Fact]
     public void A_missing_or_bad_remote_manifest_fails_each_load_with_its_key()
     {
         string key = TestContent.UniqueKey("nomanifest");

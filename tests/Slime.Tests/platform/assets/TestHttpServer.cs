@@ -39,6 +39,9 @@ internal sealed class TestHttpServer : IDisposable
 
     public int Hits(string file) => _hits.GetValueOrDefault("/content/" + file);
 
+    /// <summary>Every path asked for, however it was spelled.</summary>
+    public IReadOnlyCollection<string> Requested => _hits.Keys.ToArray();
+
     public void Dispose()
     {
         _stop.Cancel();
