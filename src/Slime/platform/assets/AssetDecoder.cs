@@ -18,7 +18,8 @@ public static class AssetDecoder
     public static bool IsSupported(Type type) =>
         type == typeof(TextAsset) || type == typeof(Sprite) || type == typeof(Texture2D) || type == typeof(AudioClip);
 
-    /// <summary>Throws <see cref="AssetLoadException"/> when the kind does not fit the type or the bytes are bad.</summary>
+    /// <summary>Throws <see cref="AssetLoadException"/> when the kind does not fit the type or the bytes are bad.
+    /// </summary>
     public static object Decode(ManifestEntry entry, Type type, byte[] bytes)
     {
         string name = Path.GetFileNameWithoutExtension(entry.File);

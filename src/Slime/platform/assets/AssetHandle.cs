@@ -57,7 +57,8 @@ public abstract class AssetHandle : IWaitable
 
     private protected MainThreadQueue MainThread { get; }
 
-    /// <summary>Fills <paramref name="into"/> with the downloads this load waits on (none for local or cached).</summary>
+    /// <summary>Fills <paramref name="into"/> with the downloads this load waits on (none for local or cached content).
+    /// </summary>
     public void GetDependencies(List<AssetOperation> into)
     {
         into.Clear();

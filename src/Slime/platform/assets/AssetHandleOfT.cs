@@ -2,7 +2,7 @@ using Slime.Platform.Scene;
 
 namespace Slime.Platform.Assets;
 
-/// <summary>A load of an asset of type <typeparamref name="T"/>; <see cref="Result"/> is null for a failed load.</summary>
+/// <summary>A load of an asset of type <typeparamref name="T"/>; <see cref="Result"/> is null if it failed.</summary>
 public sealed class AssetHandle<T> : AssetHandle where T : class
 {
     private readonly List<Action<AssetHandle<T>>> _subscribers = new(1);

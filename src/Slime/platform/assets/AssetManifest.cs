@@ -36,7 +36,7 @@ public sealed class AssetManifest
         throw new AssetLoadException("no such key in the manifest");
     }
 
-    /// <summary>Reads manifest.json; throws <see cref="AssetLoadException"/> when the document as a whole is bad.</summary>
+    /// <summary>Reads manifest.json; throws <see cref="AssetLoadException"/> when the whole document is bad.</summary>
     public static AssetManifest Parse(ReadOnlySpan<byte> utf8)
     {
         JsonDocument doc;

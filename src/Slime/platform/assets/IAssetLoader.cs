@@ -6,7 +6,7 @@ namespace Slime.Platform.Assets;
 /// </summary>
 public interface IAssetLoader
 {
-    /// <summary>Starts a load; <typeparamref name="T"/> is <see cref="TextAsset"/>, a sprite, a texture or a clip.</summary>
+    /// <summary>Starts a load; <typeparamref name="T"/> is a text asset, a sprite, a texture or a clip.</summary>
     AssetHandle<T> LoadAssetAsync<T>(string key) where T : class;
 
     /// <summary>Answers the bytes still to download for <paramref name="key"/> (0 when local or cached).</summary>

@@ -19,7 +19,8 @@ public sealed class AssetManifestTests : IDisposable
 
     private TextAsset? Load(string key)
     {
-        var handle = new RemoteAssetLoader(_engine, new FolderContentSource(_content.Folder)).LoadAssetAsync<TextAsset>(key);
+        var loader = new RemoteAssetLoader(_engine, new FolderContentSource(_content.Folder));
+        var handle = loader.LoadAssetAsync<TextAsset>(key);
         Frames.RunUntil(_engine, () => handle.IsDone);
         return handle.Result;
     }

@@ -100,16 +100,18 @@ public sealed class FolderContentSourceTests : IDisposable
         Assert.Equal(0, size);
     }
 
+    private static readonly string Zeros = new('0', 64);
+
     public static TheoryData<string, string, Func<TestContent, string, TestContent>> Failures => new()
     {
         { "missing key", "no such key in the manifest", (c, k) => c },
-        { "wrong size", "is 5 bytes, the manifest says 6", (c, k) => c.Add(k, "a.txt", "text", "hello"u8.ToArray(), size: 6) },
-        { "wrong hash", "SHA-256", (c, k) => c.Add(k, "a.txt", "text", "hello"u8.ToArray(), sha: new string('0', 64)) },
-        { "missing file", "missing from the content folder", (c, k) => c.List(k, "nope.png", "sprite", 1, new string('a', 64)) },
-        { "kind mismatch", "lists it as audio, not loadable as TextAsset", (c, k) => c.Add(k, "a.wav", "audio", "x"u8.ToArray()) },
+        { "wrong size", "5 bytes, the manifest says 6", (c, k) => c.Add(k, "a.txt", "text", "hello"u8.ToArray(), 6) },
+        { "wrong hash", "SHA-256", (c, k) => c.Add(k, "a.txt", "text", "hello"u8.ToArray(), sha: Zeros) },
+        { "missing file", "missing from the content folder", (c, k) => c.List(k, "no.png", "sprite", 1, Zeros) },
+        { "kind mismatch", "as audio, not loadable as TextAsset", (c, k) => c.Add(k, "a.wav", "audio", [1]) },
         { "bad utf-8", "not valid UTF-8", (c, k) => c.Add(k, "a.txt", "text", [0x61, 0xC3, 0x28]) },
-        { "unknown kind", "unknown kind 'video'", (c, k) => c.List(k, "a.mp4", "video", 1, new string('a', 64)) },
-        { "huge size", "over the limit", (c, k) => c.List(k, "a.txt", "text", 1L << 40, new string('a', 64)) },
+        { "unknown kind", "unknown kind 'video'", (c, k) => c.List(k, "a.mp4", "video", 1, Zeros) },
+        { "huge size", "over the limit", (c, k) => c.List(k, "a.txt", "text", 1L << 40, Zeros) },
         { "bad hash text", "64 lower-case hex", (c, k) => c.List(k, "a.txt", "text", 1, new string('A', 64)) },
     };
 

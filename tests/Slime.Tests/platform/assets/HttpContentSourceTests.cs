@@ -44,7 +44,8 @@ public sealed class HttpContentSourceTests : IDisposable
         return size!.Value;
     }
 
-    private static byte[] Picture(int side) => TestMedia.Png(side, side, (x, y) => ((byte)x, (byte)y, (byte)(x ^ y), 255));
+    private static byte[] Picture(int side) =>
+        TestMedia.Png(side, side, (x, y) => ((byte)x, (byte)y, (byte)(x ^ y), 255));
 
     [Fact]
     public void Download_reports_monotonic_progress_then_a_second_loader_reads_the_cache()

@@ -19,5 +19,6 @@ internal static class LogCapture
         }
     }
 
-    public static string[] Naming(string text) => Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+    public static string[] Naming(string text) =>
+        Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
 }

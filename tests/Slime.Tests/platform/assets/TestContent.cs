@@ -33,7 +33,10 @@ public sealed class TestContent : IDisposable
     /// <summary>Lists an entry without writing any file (hostile paths).</summary>
     public TestContent List(string key, string file, string kind, long size, string sha)
     {
-        _assets[key] = new Dictionary<string, object> { ["file"] = file, ["kind"] = kind, ["size"] = size, ["sha256"] = sha };
+        _assets[key] = new Dictionary<string, object>
+        {
+            ["file"] = file, ["kind"] = kind, ["size"] = size, ["sha256"] = sha,
+        };
         return this;
     }
 
