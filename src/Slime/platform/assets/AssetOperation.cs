@@ -1,0 +1,10 @@
+namespace Slime.Platform.Assets;
+
+/// <summary>Background work that a load waits on, such as one file's download.</summary>
+public abstract class AssetOperation
+{
+    /// <summary>0..1; never goes down; 1 once done, whether it succeeded or not.</summary>
+    public abstract float PercentComplete { get; }
+
+    public abstract bool IsDone { get; }
+}

@@ -1,0 +1,342 @@
+using System.Security.Cryptography;
+
+namespace Slime.Platform.Assets;
+
+/// <summary>
+/// Content on an HTTP(S) server: &lt;base&gt;/manifest.json and the files it lists, downloaded into a disk cache
+/// named by SHA-256. A download streams into a temporary file in the cache, is checked against the manifest's size
+/// and hash, and only then is renamed into place, so nothing half-written is ever read as an asset.
+/// </summary>
+public sealed class HttpContentSource : ContentSource
+{
+    private const string TempSuffix = ".part";
+
+    private readonly HttpClient _client;
+    private readonly Uri _base;
+    private readonly Lazy<Task<AssetManifest>> _manifest;
+    private readonly Dictionary<string, DownloadOperation> _downloads = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _openTemps = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+    private Task _clearing = Task.CompletedTask;
+
+    public HttpContentSource(Uri baseAddress, string cacheFolder, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        if (!baseAddress.IsAbsoluteUri || (baseAddress.Scheme != Uri.UriSchemeHttp
+            && baseAddress.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"content address {baseAddress} is not http or https", nameof(baseAddress));
+        }
+        string text = baseAddress.GetLeftPart(UriPartial.Path);
+        _base = new Uri(text.EndsWith('/') ? text : text + "/");
+        CacheFolder = Path.GetFullPath(cacheFolder);
+        _client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // Our own timeouts cover the body as well; the client's would stop at the headers.
+        _client.Timeout = Timeout.InfiniteTimeSpan;
+        _manifest = new Lazy<Task<AssetManifest>>(() => Task.Run(FetchManifestAsync),
+            LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public Uri BaseAddress => _base;
+
+    public string CacheFolder { get; }
+
+    /// <summary>Longest wait for any one read (headers or a piece of the body).</summary>
+    public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Longest time for one whole request.</summary>
+    public TimeSpan OverallTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    public long MaxManifestBytes { get; set; } = 4L * 1024 * 1024;
+
+    public override bool IsRemote => true;
+
+    internal override Task<AssetManifest> GetManifestAsync() => _manifest.Value;
+
+    internal override async Task<long> GetDownloadSizeAsync(ManifestEntry entry)
+    {
+        await Cleared().ConfigureAwait(false);
+        var info = new FileInfo(CachedPath(entry));
+        return info.Exists && info.Length == entry.Size ? 0 : entry.Size;
+    }
+
+    internal override async Task<byte[]> ReadAsync(ManifestEntry entry, Action<AssetOperation> waitsOn)
+    {
+        await Cleared().ConfigureAwait(false);
+        string path = CachedPath(entry);
+        byte[]? cached = TryReadCached(entry, path);
+        if (cached != null)
+        {
+            return cached;
+        }
+        var download = JoinOrStart(entry);
+        waitsOn(download);
+        await download.Task.ConfigureAwait(false);
+        return TryReadCached(entry, path)
+            ?? throw new AssetLoadException("the downloaded file vanished from the cache before it was read");
+    }
+
+    internal override void ClearCache()
+    {
+        lock (_gate)
+        {
+            _clearing = _clearing.ContinueWith(_ => DeleteCachedFiles(), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    public override void Dispose()
+    {
+        _client.Dispose();
+        base.Dispose();
+    }
+
+    private Task Cleared()
+    {
+        lock (_gate)
+        {
+            return _clearing;
+        }
+    }
+
+    // The hash was checked when the file was renamed into place; it is checked again here because a cache on disk
+    // can be damaged between runs. A bad copy is removed and downloaded afresh.
+    private static byte[]? TryReadCached(ManifestEntry entry, string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return null;
+            }
+            if (info.Length == entry.Size)
+            {
+                byte[] bytes = File.ReadAllBytes(path);
+                if (bytes.Length == entry.Size && Convert.ToHexStringLower(SHA256.HashData(bytes)) == entry.Sha256)
+                {
+                    return bytes;
+                }
+            }
+            File.Delete(path);
+            return null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private DownloadOperation JoinOrStart(ManifestEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_downloads.TryGetValue(entry.Sha256, out var running))
+            {
+                return running;
+            }
+            var op = new DownloadOperation();
+            _downloads.Add(entry.Sha256, op);
+            op.Task = Task.Run(() => DownloadAsync(entry, op));
+            return op;
+        }
+    }
+
+    private async Task<string> DownloadAsync(ManifestEntry entry, DownloadOperation op)
+    {
+        string final = CachedPath(entry);
+        string temp = Path.Combine(CacheFolder, $"{entry.Sha256}.{Guid.NewGuid():N}{TempSuffix}");
+        lock (_gate)
+        {
+            _openTemps.Add(temp);
+        }
+        try
+        {
+            Directory.CreateDirectory(CacheFolder);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None,
+                81920, FileOptions.Asynchronous))
+            {
+                await FetchAsync(FileUri(entry.File), entry.Size, entry.Size, async chunk =>
+                {
+                    hash.AppendData(chunk.Span);
+                    await file.WriteAsync(chunk).ConfigureAwait(false);
+                }, received => op.Report(received, entry.Size)).ConfigureAwait(false);
+                if (Convert.ToHexStringLower(hash.GetHashAndReset()) != entry.Sha256)
+                {
+                    throw new AssetLoadException("the download does not match the manifest's SHA-256");
+                }
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, final, overwrite: true);
+            return final;
+        }
+        catch (IOException e)
+        {
+            throw new AssetLoadException($"the download could not be written to the cache ({e.Message})", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new AssetLoadException($"the download could not be written to the cache ({e.Message})", e);
+        }
+        finally
+        {
+            TryDelete(temp);
+            lock (_gate)
+            {
+                _openTemps.Remove(temp);
+                _downloads.Remove(entry.Sha256);
+            }
+            op.Finish();
+        }
+    }
+
+    private async Task<AssetManifest> FetchManifestAsync()
+    {
+        using var buffer = new MemoryStream();
+        try
+        {
+            await FetchAsync(new Uri(_base, "manifest.json"), null, MaxManifestBytes, chunk =>
+            {
+                buffer.Write(chunk.Span);
+                return ValueTask.CompletedTask;
+            }, null).ConfigureAwait(false);
+        }
+        catch (AssetLoadException e)
+        {
+            throw new AssetLoadException($"bad manifest: {_base}manifest.json: {e.Message}", e);
+        }
+        return AssetManifest.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    /// <summary>
+    /// Streams one GET into <paramref name="sink"/>, enforcing the expected or largest size and both timeouts.
+    /// Every failure comes out as an <see cref="AssetLoadException"/> with a reason.
+    /// </summary>
+    private async Task FetchAsync(Uri uri, long? expected, long max, Func<ReadOnlyMemory<byte>, ValueTask> sink,
+        Action<long>? progress)
+    {
+        using var overall = new CancellationTokenSource(OverallTimeout);
+        using var read = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        try
+        {
+            read.CancelAfter(ReadTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead,
+                read.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new AssetLoadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            long? length = response.Content.Headers.ContentLength;
+            if (expected is long size && length is long n && n != size)
+            {
+                throw new AssetLoadException($"the server offers {n} bytes, the manifest says {size}");
+            }
+            if (length > max)
+            {
+                throw new AssetLoadException($"the server offers {length} bytes, over the limit of {max}");
+            }
+            read.CancelAfter(ReadTimeout);
+            await using var body = await response.Content.ReadAsStreamAsync(read.Token).ConfigureAwait(false);
+            var chunk = new byte[81920];
+            long received = 0;
+            while (true)
+            {
+                read.CancelAfter(ReadTimeout);
+                int got = await body.ReadAsync(chunk, read.Token).ConfigureAwait(false);
+                if (got == 0)
+                {
+                    break;
+                }
+                received += got;
+                if (received > (expected ?? max))
+                {
+                    throw new AssetLoadException(expected is long x
+                        ? $"the server sent more than the manifest's {x} bytes"
+                        : $"the response is over the limit of {max} bytes");
+                }
+                try
+                {
+                    await sink(chunk.AsMemory(0, got)).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    throw new AssetLoadException($"the download could not be written to the cache ({e.Message})");
+                }
+                progress?.Invoke(received);
+            }
+            if (expected is long want && received != want)
+            {
+                throw new AssetLoadException($"the download ended after {received} of {want} bytes");
+            }
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            throw new AssetLoadException($"timed out: not finished within {OverallTimeout.TotalSeconds:0.###} s");
+        }
+        catch (OperationCanceledException) when (read.IsCancellationRequested)
+        {
+            throw new AssetLoadException($"timed out: no data for {ReadTimeout.TotalSeconds:0.###} s");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new AssetLoadException($"the request failed ({e.Message})", e);
+        }
+        catch (IOException e)
+        {
+            throw new AssetLoadException($"the connection broke ({e.Message})", e);
+        }
+    }
+
+    private Uri FileUri(string relative)
+    {
+        // Each segment is escaped, so nothing in a file name can change the URL's meaning.
+        var segments = relative.Split('/').Select(Uri.EscapeDataString);
+        return new Uri(_base, string.Join('/', segments));
+    }
+
+    private string CachedPath(ManifestEntry entry) => Path.Combine(CacheFolder, entry.Sha256);
+
+    private void DeleteCachedFiles()
+    {
+        if (!Directory.Exists(CacheFolder))
+        {
+            return;
+        }
+        foreach (string path in Directory.EnumerateFiles(CacheFolder))
+        {
+            string name = Path.GetFileName(path);
+            bool cached = name.Length == 64 && name.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c));
+            bool staleTemp = name.EndsWith(TempSuffix, StringComparison.Ordinal);
+            lock (_gate)
+            {
+                staleTemp &= !_openTemps.Contains(path);
+            }
+            if (cached || staleTemp)
+            {
+                TryDelete(path);
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("assets", $"could not remove {LogText.Quote(path)} from the cache ({e.Message})");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning("assets", $"could not remove {LogText.Quote(path)} from the cache ({e.Message})");
+        }
+    }
+}

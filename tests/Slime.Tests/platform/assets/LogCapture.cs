@@ -1,0 +1,24 @@
+using System.Collections.Concurrent;
+using Slime.Platform;
+
+namespace Slime.Tests.Platform.Assets;
+
+/// <summary>
+/// Keeps every log line of the run. Tests run side by side, so each one looks only at lines naming its own key.
+/// </summary>
+internal static class LogCapture
+{
+    private static readonly ConcurrentQueue<string> Lines = new();
+    private static readonly Action<string> Sink = Lines.Enqueue;
+
+    public static void Install()
+    {
+        if (Log.Sink != Sink)
+        {
+            Log.Sink = Sink;
+        }
+    }
+
+    public static string[] Naming(string text) =>
+        Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+}

@@ -1,0 +1,185 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Slime.Tests.Platform.Assets;
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 written on raw sockets, so that it can misbehave exactly: status errors,
+/// connection resets, short or long bodies, stalls, latency and throttled bandwidth. One request per connection.
+/// </summary>
+internal sealed class TestHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, (byte[] Body, HttpFault Fault)> _routes = new();
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+
+    public TestHttpServer()
+    {
+        _listener.Start();
+        BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/content/");
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public Uri BaseAddress { get; }
+
+    /// <summary>Wait before the response headers.</summary>
+    public TimeSpan Latency { get; set; }
+
+    /// <summary>Body bytes per write, and the pause after each: together, the bandwidth.</summary>
+    public int ChunkBytes { get; set; } = 64 * 1024;
+
+    public TimeSpan ChunkDelay { get; set; }
+
+    /// <summary>Serves <paramref name="body"/> at &lt;base&gt;/<paramref name="file"/>.</summary>
+    public void Serve(string file, byte[] body, HttpFault fault = HttpFault.None) =>
+        _routes["/content/" + file] = (body, fault);
+
+    public int Hits(string file) => _hits.GetValueOrDefault("/content/" + file);
+
+    /// <summary>Every path asked for, however it was spelled.</summary>
+    public IReadOnlyCollection<string> Requested => _hits.Keys.ToArray();
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(client));
+        }
+    }
+
+    private async Task Handle(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                string path = await ReadRequestPath(stream);
+                _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                if (Latency > TimeSpan.Zero)
+                {
+                    await Task.Delay(Latency, _stop.Token);
+                }
+                if (!_routes.TryGetValue(path, out var route))
+                {
+                    await Head(stream, "404 Not Found", 0);
+                    return;
+                }
+                await Respond(client, stream, route.Body, route.Fault);
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+            }
+            catch (IOException)
+            {
+                // The client gave up (a timeout in the test); nothing to do.
+            }
+        }
+    }
+
+    private async Task Respond(TcpClient client, NetworkStream stream, byte[] body, HttpFault fault)
+    {
+        int half = body.Length / 2;
+        switch (fault)
+        {
+            case HttpFault.NotFound:
+                await Head(stream, "404 Not Found", 0);
+                return;
+            case HttpFault.ServerError:
+                await Head(stream, "500 Internal Server Error", 0);
+                return;
+            case HttpFault.Reset:
+                await Head(stream, "200 OK", body.Length);
+                await Body(stream, body.AsMemory(0, half));
+                client.LingerState = new LingerOption(true, 0);
+                client.Client.Close();
+                return;
+            case HttpFault.Truncated:
+                await Head(stream, "200 OK", body.Length);
+                await Body(stream, body.AsMemory(0, half));
+                client.Client.Shutdown(SocketShutdown.Send);
+                return;
+            case HttpFault.Stall:
+                await Head(stream, "200 OK", body.Length);
+                await Body(stream, body.AsMemory(0, half));
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                return;
+            case HttpFault.WrongBytes:
+                var wrong = (byte[])body.Clone();
+                wrong[^1] ^= 0xFF;
+                await Head(stream, "200 OK", wrong.Length);
+                await Body(stream, wrong);
+                return;
+            case HttpFault.LongerWithoutLength:
+                await Head(stream, "200 OK", null);
+                await Body(stream, body.Concat(new byte[100]).ToArray());
+                return;
+            case HttpFault.WrongLength:
+                await Head(stream, "200 OK", body.Length + 1);
+                await Body(stream, body.Concat(new byte[1]).ToArray());
+                return;
+            default:
+                await Head(stream, "200 OK", body.Length);
+                await Body(stream, body);
+                return;
+        }
+    }
+
+    private static async Task<string> ReadRequestPath(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 16384)
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                break;
+            }
+            head.Add(one[0]);
+            if (head.Count >= 4 && head[^1] == '\n' && head[^2] == '\r' && head[^3] == '\n' && head[^4] == '\r')
+            {
+                break;
+            }
+        }
+        string line = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")[0];
+        string[] parts = line.Split(' ');
+        return parts.Length >= 2 ? Uri.UnescapeDataString(parts[1]) : "";
+    }
+
+    private static Task Head(NetworkStream stream, string status, long? length)
+    {
+        string text = $"HTTP/1.1 {status}\r\nConnection: close\r\n"
+            + (length is long n ? $"Content-Length: {n}\r\n" : "") + "\r\n";
+        return stream.WriteAsync(Encoding.ASCII.GetBytes(text)).AsTask();
+    }
+
+    private async Task Body(NetworkStream stream, ReadOnlyMemory<byte> body)
+    {
+        for (int at = 0; at < body.Length; at += ChunkBytes)
+        {
+            await stream.WriteAsync(body.Slice(at, Math.Min(ChunkBytes, body.Length - at)), _stop.Token);
+            if (ChunkDelay > TimeSpan.Zero)
+            {
+                await Task.Delay(ChunkDelay, _stop.Token);
+            }
+        }
+    }
+}
