@@ -80,7 +80,7 @@ internal static class NrbfReader
     private static SerializationRecord Decode(byte[] payload)
     {
         using var stream = new MemoryStream(payload, writable: false);
-        SerializationRecord root = NrbfDecoder.Decode(stream, options: null, leaveOpen: false);
+        SerializationRecord root = NrbfDecoder.Decode(stream, options: null, leaveOpen: true);
         if (stream.Position != stream.Length)
         {
             throw new SerializationException($"{stream.Length - stream.Position} bytes follow the end of the graph");

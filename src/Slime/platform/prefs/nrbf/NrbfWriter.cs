@@ -31,6 +31,7 @@ internal sealed class NrbfWriter
     private readonly BinaryWriter _out;
     private readonly Dictionary<string, int> _written = new(StringComparer.Ordinal);
     private int _nextId = 1;
+    private string? _previousString;
 
     private NrbfWriter(Stream stream)
     {
@@ -268,8 +269,16 @@ internal sealed class NrbfWriter
 
     private void String(string text)
     {
+        bool again = text == _previousString;
+        _previousString = text;
         if (_written.TryGetValue(text, out int id))
         {
+            // The standard writer spends an id on every look-up of a seen string but the latest one; matching
+            // that keeps later ids, and so the bytes, identical to its own.
+            if (!again)
+            {
+                NewId();
+            }
             Reference(id);
             return;
         }
