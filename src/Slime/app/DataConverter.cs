@@ -6,7 +6,7 @@ public class DataConverter
 {
     internal readonly NrbfFormatter _formatter = new();
 
-    /// <exception cref="NotSupportedException"><typeparamref name="T"/> is outside the formatter's closed set.</exception>
+    /// <exception cref="NotSupportedException"><typeparamref name="T"/> is outside the closed set.</exception>
     public string EncodeObject<T>(T data)
     {
         using var stream = new MemoryStream();

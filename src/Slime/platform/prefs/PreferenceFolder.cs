@@ -5,7 +5,8 @@ public static class PreferenceFolder
 {
     public const string AppFolderName = "slime-toy";
 
-    /// <summary><c>$XDG_CONFIG_HOME/slime-toy</c>, else <c>~/.config/slime-toy</c> (or the platform's equivalent).</summary>
+    /// <summary><c>$XDG_CONFIG_HOME/slime-toy</c>, else <c>~/.config/slime-toy</c> (or its platform equivalent).
+    /// </summary>
     public static string Default()
     {
         // On Linux this is $XDG_CONFIG_HOME or ~/.config; it comes back empty when that folder does not exist yet.

@@ -26,7 +26,10 @@ public sealed class NrbfFormatterTests
         ["empty key and value"] = () => new() { [""] = "", ["a"] = "" },
         ["repeated values"] = () => new() { ["a"] = One, ["b"] = One, ["c"] = One, [One] = One },
         ["over 127 bytes"] = () => new() { [Long] = Long, ["k"] = new string('é', 64) },
-        ["over 16 KiB, non-ASCII"] = () => new() { ["ключ"] = VeryLong, ["日本"] = "語", ["emoji🙂"] = "\0\n\"" },
+        ["over 16 KiB, non-ASCII"] = () => new()
+        {
+            ["ключ"] = VeryLong, ["日本"] = "語", ["emoji🙂"] = "\0\n\"",
+        },
         ["null value"] = () => new() { ["a"] = null!, ["b"] = "x" },
         ["twenty entries, grown one by one"] = TwentyEntries,
     };

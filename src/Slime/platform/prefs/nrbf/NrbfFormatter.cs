@@ -32,7 +32,7 @@ public sealed class NrbfFormatter
     }
 
     /// <exception cref="SerializationException">The payload is not a well-formed graph.</exception>
-    /// <exception cref="InvalidCastException">The payload is a graph of another type than <typeparamref name="T"/>.</exception>
+    /// <exception cref="InvalidCastException">The payload is a graph of another type.</exception>
     /// <exception cref="NotSupportedException"><typeparamref name="T"/> is not one of the supported shapes.</exception>
     public T Deserialize<T>(byte[] payload)
     {

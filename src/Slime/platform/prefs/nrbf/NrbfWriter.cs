@@ -315,7 +315,7 @@ internal sealed class NrbfWriter
 
     private int NewId() => _nextId++;
 
-    /// <summary>A bucket count like the one the standard map reports after growing to <paramref name="count"/>.</summary>
+    /// <summary>The bucket count the standard map reports after growing to <paramref name="count"/>.</summary>
     private static int HashSize(int count)
     {
         if (count == 0)
