@@ -1,0 +1,251 @@
+using System.Text.Json;
+
+namespace Slime.Platform.Prefs;
+
+/// <summary>
+/// The preference store as one small JSON file (a flat object of strings) in a folder. Changes are kept in memory
+/// and written by a background thread, a burst of them at once, within a second of the first; every write goes to a
+/// temporary file that is flushed to disk and then renamed over the old one, so a crash leaves either the old file
+/// or the new one. A file that cannot be read is renamed aside and the store starts empty.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
+{
+    public const string FileName = "prefs.json";
+
+    // Long enough to gather a burst of changes into one write, short enough to lose under a second on a crash.
+    private static readonly TimeSpan CoalesceDelay = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+
+    private readonly object _gate = new();
+    private readonly Lock _writeGate = new();
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly string _path;
+    private readonly string _tempPath;
+    private readonly Thread _writer;
+    private bool _dirty;
+    private bool _stopping;
+    private bool _failing;
+    private bool _disposed;
+
+    // When a damaged file could not be moved aside, writing would destroy it: keep changes in memory only.
+    private readonly bool _readOnly;
+
+    public FilePreferenceStore(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        _path = Path.Combine(folder, FileName);
+        _tempPath = _path + ".tmp";
+        _readOnly = !Load();
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "preference writer" };
+        _writer.Start();
+    }
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public string? GetString(string key)
+    {
+        lock (_gate)
+        {
+            return _values.GetValueOrDefault(key);
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out string? old) && old == value)
+            {
+                return;
+            }
+            _values[key] = value;
+            _dirty = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    public void Flush() => WriteIfDirty();
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _writer.Join();
+        WriteIfDirty();
+    }
+
+    /// <returns>False when the file is unreadable and could not be moved aside.</returns>
+    private bool Load()
+    {
+        // A temporary file left by a crash is an unfinished write; the real file is still whole.
+        TryDelete(_tempPath);
+        if (!File.Exists(_path))
+        {
+            return true;
+        }
+        string reason;
+        try
+        {
+            using FileStream file = File.OpenRead(_path);
+            using JsonDocument document = JsonDocument.Parse(file);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"the top level is {document.RootElement.ValueKind}, not an object");
+            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.String)
+                {
+                    throw new JsonException($"'{property.Name}' is {property.Value.ValueKind}, not a string");
+                }
+                values[property.Name] = property.Value.GetString()!;
+            }
+            foreach ((string key, string value) in values)
+            {
+                _values[key] = value;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+        }
+
+        string aside = FreeName(_path + ".corrupt-");
+        try
+        {
+            File.Move(_path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("prefs", $"'{_path}' could not be read ({reason}) nor moved aside ({e.Message}); " +
+                "starting empty and leaving it untouched: changes this run are not saved");
+            return false;
+        }
+        Log.Error("prefs", $"'{_path}' could not be read ({reason}); kept aside as '{aside}'; starting empty");
+        return true;
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                while (!_dirty && !_stopping)
+                {
+                    Monitor.Wait(_gate);
+                }
+                if (_stopping)
+                {
+                    return;
+                }
+                // Gather the rest of the burst; Dispose cuts the wait short and flushes itself.
+                Monitor.Wait(_gate, _failing ? RetryDelay : CoalesceDelay);
+                if (_stopping)
+                {
+                    return;
+                }
+            }
+            WriteIfDirty();
+        }
+    }
+
+    private void WriteIfDirty()
+    {
+        lock (_writeGate)
+        {
+            KeyValuePair<string, string>[] snapshot;
+            lock (_gate)
+            {
+                if (!_dirty || _readOnly)
+                {
+                    return;
+                }
+                snapshot = [.. _values];
+                _dirty = false;
+            }
+            try
+            {
+                Write(snapshot);
+                if (_failing)
+                {
+                    Log.Info("prefs", $"'{_path}' written again");
+                }
+                _failing = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate)
+                {
+                    _dirty = true;
+                }
+                if (!_failing)
+                {
+                    Log.Error("prefs", $"'{_path}' could not be written ({e.Message}); will try again");
+                }
+                _failing = true;
+                TryDelete(_tempPath);
+            }
+        }
+    }
+
+    private void Write(KeyValuePair<string, string>[] snapshot)
+    {
+        using (var file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                foreach ((string key, string value) in snapshot)
+                {
+                    json.WriteString(key, value);
+                }
+                json.WriteEndObject();
+            }
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(_tempPath, _path, overwrite: true);
+    }
+
+    private static string FreeName(string prefix)
+    {
+        int n = 1;
+        while (File.Exists(prefix + n))
+        {
+            n++;
+        }
+        return prefix + n;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("prefs", $"could not remove '{path}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Slime.Platform.Prefs;
+using Xunit;
+
+namespace Slime.Tests.Platform.Prefs;
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class FilePreferenceStoreTests
+{
+    private const string Prefs = FilePreferenceStore.FileName;
+
+    [Fact]
+    public void Values_survive_a_dispose_and_a_reopen()
+    {
+        using var folder = new TempFolder();
+        using (var store = new FilePreferenceStore(folder.Path))
+        {
+            store.SetString("plain", "1");
+            store.SetString("tricky \"key\"\n", "ж日🙂\\\0");
+            store.SetString("plain", "2");
+        }
+
+        using var again = new FilePreferenceStore(folder.Path);
+
+        Assert.Equal("2", again.GetString("plain"));
+        Assert.Equal("ж日🙂\\\0", again.GetString("tricky \"key\"\n"));
+        Assert.False(again.HasKey("absent"));
+        Assert.Null(again.GetString("absent"));
+        Assert.False(File.Exists(folder.File(Prefs + ".tmp")));
+    }
+
+    [Fact]
+    public void A_change_reaches_the_disk_without_a_flush()
+    {
+        using var folder = new TempFolder();
+        using var store = new FilePreferenceStore(folder.Path);
+
+        store.SetString("k", "v");
+
+        // Waits for the background writer; the bound only keeps a broken writer from hanging the run.
+        for (int i = 0; i < 200 && !OnDisk(folder, "k", "v"); i++)
+        {
+            Thread.Sleep(50);
+        }
+        Assert.True(OnDisk(folder, "k", "v"));
+    }
+
+    private static bool OnDisk(TempFolder folder, string key, string value)
+    {
+        try
+        {
+            using JsonDocument json = JsonDocument.Parse(File.ReadAllText(folder.File(Prefs)));
+            return json.RootElement.TryGetProperty(key, out JsonElement found) && found.GetString() == value;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"a\":\"b\"")]
+    [InlineData("[\"a\"]")]
+    [InlineData("{\"a\":1}")]
+    [InlineData("\u0001\u00ff garbage")]
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(Prefs + ".corrupt-1"), "an earlier one");
+        File.WriteAllText(folder.File(Prefs), content);
+        using var log = new LogCapture();
+
+        using (var store = new FilePreferenceStore(folder.Path))
+        {
+            Assert.False(store.HasKey("a"));
+            store.SetString("fresh", "1");
+        }
+
+        Assert.Equal(content, File.ReadAllText(folder.File(Prefs + ".corrupt-2")));
+        Assert.Equal("an earlier one", File.ReadAllText(folder.File(Prefs + ".corrupt-1")));
+        Assert.True(OnDisk(folder, "fresh", "1"));
+        string line = Assert.Single(log.Lines, l => l.Contains("prefs", StringComparison.Ordinal));
+        Assert.Contains("corrupt-2", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_dropped_and_the_real_file_read()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(Prefs), "{\"k\":\"whole\"}");
+        File.WriteAllText(folder.File(Prefs + ".tmp"), "{\"k\":\"ha");
+
+        using var store = new FilePreferenceStore(folder.Path);
+
+        Assert.Equal("whole", store.GetString("k"));
+        Assert.False(File.Exists(folder.File(Prefs + ".tmp")));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_retried_by_the_next_flush()
+    {
+        using var folder = new TempFolder();
+        using var store = new FilePreferenceStore(folder.Path);
+        using var log = new LogCapture();
+        // A folder where the temporary file belongs makes every write fail.
+        Directory.CreateDirectory(folder.File(Prefs + ".tmp"));
+
+        store.SetString("k", "v");
+        store.Flush();
+        Directory.Delete(folder.File(Prefs + ".tmp"));
+        store.Flush();
+
+        Assert.True(OnDisk(folder, "k", "v"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be written", StringComparison.Ordinal));
+    }
+}
