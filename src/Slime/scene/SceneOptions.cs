@@ -1,0 +1,19 @@
+namespace Slime.Scene;
+
+/// <summary>Scene configuration chosen by the program that builds the scene.</summary>
+public sealed class SceneOptions
+{
+    /// <summary>Side of the jelly's square vertex grid.</summary>
+    public int JellyGridSide { get; init; } = 128;
+
+    /// <summary>Put the experimental jelly on the jelly object instead of the standard one.</summary>
+    public bool ExperimentalJelly { get; init; }
+
+    /// <summary>The shipped scene keeps settings and onboarding progress across restarts.</summary>
+    public bool FreshStart { get; init; }
+
+    public bool ClearCache { get; init; }
+
+    /// <summary>Site of the privacy-policy and terms pages (https only).</summary>
+    public Uri? Site { get; init; }
+}
