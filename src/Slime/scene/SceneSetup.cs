@@ -31,10 +31,11 @@ public static class SceneSetup
         var squish = scene.CreateObject("Squish Player");
         var source = squish.AddComponent(new AudioSource { loop = true, volume = 0f });
         var audio = squish.AddComponent(new AudioManager { _audioSource = source });
-        engine.Vibrator = new TremblingVibrator(camera);
+        engine.Vibrator = cameraObject.AddComponent(new TremblingViewVibrator { cam = camera });
 
-        var jelly = JellySetup.Create(engine, camera, options.JellyGridSide, audio, options.ExperimentalJelly);
-        var jellyfier = jelly.GetComponent<Jellyfier>();
+        var jelly = JellySetup.Create(engine, camera, options.JellyGridSide);
+        var jellyfier = jelly.GetComponent<Jellyfier>()!;
+        jellyfier._audioManager = audio;
         var flow = FlowSetup.Create(engine, audio);
 
         var builders = scene.CreateObject("Slime Builders");
@@ -58,7 +59,7 @@ public static class SceneSetup
         var slimeLoader = slimeLoaderObject.AddComponent(new SlimeLoader
         {
             _jellyBuilder = jellyBuilder,
-            _textFlowBuilder = flow.Builder,
+            _textFlowBuilder = flow.builder,
             _mainBgController = mainBg,
         });
         collection.Widget._slimeLoader = slimeLoader;
@@ -66,7 +67,7 @@ public static class SceneSetup
         var userinterface = scene.CreateObject("User Interface").AddComponent(new Userinterface
         {
             _meshDeformCanvas = jelly,
-            _texDeformCanvas = flow.Canvas,
+            _texDeformCanvas = flow.canvasObject,
         });
         var game = BuildGameScreen(kit, screensRoot, settingsObjects.Settings, userinterface);
         userinterface._screens.AddRange([loading.Screen, onboarding.Screen, collection.Screen, game.Screen]);
@@ -102,7 +103,7 @@ public static class SceneSetup
             Loading = gate,
             AudioManager = audio,
             Jelly = jelly,
-            Flow = flow.Canvas,
+            Flow = flow.canvasObject,
             Layout = new UiLayout
             {
                 Canvas = canvas,
