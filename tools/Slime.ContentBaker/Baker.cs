@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Slime.ContentBaker.Core;
 using Slime.ContentBaker.Looks;
@@ -167,5 +166,4 @@ public static class Baker
             if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
     }
 
-    public static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
 }

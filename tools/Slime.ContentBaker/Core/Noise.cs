@@ -74,9 +74,16 @@ public sealed class Noise
     /// hash of the nearest cell.</summary>
     public (double f1, double f2, uint id) Worley(double u, double v, int n, double jitter = 1.0, uint salt = 0)
     {
+        var (f1, f2, id, _, _) = WorleyVec(u, v, n, jitter, salt);
+        return (f1, f2, id);
+    }
+
+    /// <summary>As <see cref="Worley"/>, plus the offset (in cells) from the nearest feature point to (u, v).</summary>
+    public (double f1, double f2, uint id, double ox, double oy) WorleyVec(double u, double v, int n, double jitter = 1.0, uint salt = 0)
+    {
         double x = u * n, y = v * n;
         int cx = (int)Math.Floor(x), cy = (int)Math.Floor(y);
-        double f1 = 1e9, f2 = 1e9; uint id = 0;
+        double f1 = 1e9, f2 = 1e9, ox = 0, oy = 0; uint id = 0;
         for (int dy = -1; dy <= 1; dy++)
             for (int dx = -1; dx <= 1; dx++)
             {
@@ -85,9 +92,9 @@ public sealed class Noise
                 double px = gx + 0.5 + (Hash01(wx, wy, salt + 11) - 0.5) * jitter;
                 double py = gy + 0.5 + (Hash01(wx, wy, salt + 23) - 0.5) * jitter;
                 double ddx = px - x, ddy = py - y, d = Math.Sqrt(ddx * ddx + ddy * ddy);
-                if (d < f1) { f2 = f1; f1 = d; id = Hash(wx, wy, salt + 37); }
+                if (d < f1) { f2 = f1; f1 = d; id = Hash(wx, wy, salt + 37); ox = -ddx; oy = -ddy; }
                 else if (d < f2) f2 = d;
             }
-        return (f1, f2, id);
+        return (f1, f2, id, ox, oy);
     }
 }

@@ -157,15 +157,20 @@ public static class FlowLooks
         s.Each((u, v) =>
         {
             var (wu, wv) = Warp(n, u, v, 4, 0.03);
-            var (f1, f2, id) = n.Worley(wu, wv, 11, 1, 6);
+            var (f1, f2, id, ox, oy) = n.WorleyVec(wu, wv, 11, 1, 6);
             var (g1, g2, _) = n.Worley(wu, wv, 27, 1, 8);
-            double facet = ((id >> 3) & 255) / 255.0;
+            // Each crystal is a flat cut face: its brightness slopes across it in its own direction.
+            double ang = (id & 1023) / 1024.0 * DMath.TwoPi;
+            double slope = ox * DMath.Cos(ang) + oy * DMath.Sin(ang);
+            double facet = DMath.Clamp01(0.55 + 0.6 * slope + 0.25 * (((id >> 10) & 255) / 255.0 - 0.5));
             double edge = DMath.Exp(-(f2 - f1) * 22), fineEdge = DMath.Exp(-(g2 - g1) * 30);
-            double frostNoise = n.Fbm(u, v, 16, 3) * 0.5 + 0.5;
-            double g = 0.62 + 0.22 * facet + 0.1 * frostNoise;
-            Col c = new Col(g * 0.96, g * 0.99, g);
-            c = c.Screen(Col.Grey(1), edge * 0.8 + fineEdge * 0.3);
-            return (c.Clamp(), 0.5 + 0.2 * facet + 0.15 * edge);
+            // Frost needles: fine ridges running in one direction per crystal.
+            double na = ((id >> 18) & 255) / 255.0 * DMath.Pi;
+            double needles = DMath.Pow(n.Ridged(wu + 0.3 * DMath.Cos(na) * ox, wv + 0.3 * DMath.Sin(na) * oy, 24, 2), 3);
+            double g = 0.6 + 0.3 * facet + 0.08 * needles;
+            Col c = new Col(g * 0.95, g * 0.985, g);
+            c = c.Screen(Col.Grey(1), edge * 0.75 + fineEdge * 0.25 + needles * 0.12);
+            return (c.Clamp(), 0.5 + 0.25 * facet + 0.15 * edge + 0.03 * needles);
         });
         for (int i = 0; i < 60; i++)
             Paint.Flare(s, rng.Range(0, Surface.Size), rng.Range(0, Surface.Size), rng.Range(4, 10), Col.Grey(1), 0.85, 0.4);
