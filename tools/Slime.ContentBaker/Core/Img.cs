@@ -1,0 +1,134 @@
+namespace Slime.ContentBaker.Core;
+
+/// <summary>A float RGBA picture, row 0 at the top (as PNG stores it).</summary>
+public sealed class Img
+{
+    public readonly int W, H;
+    public readonly float[] Px; // RGBA interleaved
+
+    public Img(int w, int h) { W = w; H = h; Px = new float[w * h * 4]; }
+
+    public Col this[int x, int y]
+    {
+        get { int i = (y * W + x) * 4; return new Col(Px[i], Px[i + 1], Px[i + 2], Px[i + 3]); }
+        set { int i = (y * W + x) * 4; Px[i] = (float)value.R; Px[i + 1] = (float)value.G; Px[i + 2] = (float)value.B; Px[i + 3] = (float)value.A; }
+    }
+
+    public Col GetWrap(int x, int y) => this[DMath.Mod(x, W), DMath.Mod(y, H)];
+
+    /// <summary>Bilinear sample with wrap-around; u, v in texture units (1 = one whole picture).</summary>
+    public Col SampleWrap(double u, double v)
+    {
+        double x = u * W - 0.5, y = v * H - 0.5;
+        double fx = Math.Floor(x), fy = Math.Floor(y);
+        int x0 = (int)fx, y0 = (int)fy; double tx = x - fx, ty = y - fy;
+        Col a = GetWrap(x0, y0), b = GetWrap(x0 + 1, y0), c = GetWrap(x0, y0 + 1), d = GetWrap(x0 + 1, y0 + 1);
+        return Col.Mix(Col.Mix(a, b, tx), Col.Mix(c, d, tx), ty);
+    }
+
+    /// <summary>Composite src over this pixel with coverage k.</summary>
+    public void Blend(int x, int y, Col src, double k)
+    {
+        if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
+        double a = DMath.Clamp01(src.A * k);
+        if (a <= 0) return;
+        int i = (y * W + x) * 4;
+        double da = Px[i + 3], oa = a + da * (1 - a);
+        if (oa <= 0) return;
+        Px[i] = (float)((src.R * a + Px[i] * da * (1 - a)) / oa);
+        Px[i + 1] = (float)((src.G * a + Px[i + 1] * da * (1 - a)) / oa);
+        Px[i + 2] = (float)((src.B * a + Px[i + 2] * da * (1 - a)) / oa);
+        Px[i + 3] = (float)oa;
+    }
+
+    /// <summary>Box down-sampling by an integer factor, weighting colour by alpha.</summary>
+    public Img Downsample(int f)
+    {
+        var o = new Img(W / f, H / f);
+        for (int y = 0; y < o.H; y++)
+            for (int x = 0; x < o.W; x++)
+            {
+                double r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < f; j++)
+                    for (int i = 0; i < f; i++)
+                    {
+                        Col c = this[x * f + i, y * f + j];
+                        r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                    }
+                o[x, y] = a > 0 ? new Col(r / a, g / a, b / a, a / (f * f)) : new Col(0, 0, 0, 0);
+            }
+        return o;
+    }
+
+    public static byte ToByte(double v)
+    {
+        v = v * 255 + 0.5;
+        return v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)v;
+    }
+
+    /// <summary>8-bit channels; colour of fully transparent pixels is cleared so it does not cost bytes.</summary>
+    public byte[] ToBytes(int channels)
+    {
+        var b = new byte[W * H * channels];
+        for (int p = 0; p < W * H; p++)
+        {
+            double a = Px[p * 4 + 3];
+            byte ab = ToByte(a);
+            for (int c = 0; c < Math.Min(channels, 3); c++)
+                b[p * channels + c] = channels == 4 && ab == 0 ? (byte)0 : ToByte(Px[p * 4 + c]);
+            if (channels == 4) b[p * channels + 3] = ab;
+        }
+        return b;
+    }
+}
+
+/// <summary>A float field (heights, masks) with wrap-around access.</summary>
+public sealed class Field
+{
+    public readonly int W, H;
+    public readonly float[] V;
+    public Field(int w, int h) { W = w; H = h; V = new float[w * h]; }
+    public float this[int x, int y] { get => V[y * W + x]; set => V[y * W + x] = value; }
+    public float Wrap(int x, int y) => V[DMath.Mod(y, H) * W + DMath.Mod(x, W)];
+
+    public double SampleWrap(double u, double v)
+    {
+        double x = u * W - 0.5, y = v * H - 0.5;
+        double fx = Math.Floor(x), fy = Math.Floor(y);
+        int x0 = (int)fx, y0 = (int)fy; double tx = x - fx, ty = y - fy;
+        double a = Wrap(x0, y0), b = Wrap(x0 + 1, y0), c = Wrap(x0, y0 + 1), d = Wrap(x0 + 1, y0 + 1);
+        return DMath.Lerp(DMath.Lerp(a, b, tx), DMath.Lerp(c, d, tx), ty);
+    }
+
+    /// <summary>Separable box blur with wrap-around, applied three times (close to a Gaussian).</summary>
+    public Field Blur(int r)
+    {
+        var a = this;
+        for (int pass = 0; pass < 3; pass++) a = a.BoxH(r).BoxV(r);
+        return a;
+    }
+
+    Field BoxH(int r)
+    {
+        var o = new Field(W, H); double k = 1.0 / (2 * r + 1);
+        for (int y = 0; y < H; y++)
+        {
+            double s = 0;
+            for (int i = -r; i <= r; i++) s += Wrap(i, y);
+            for (int x = 0; x < W; x++) { o[x, y] = (float)(s * k); s += Wrap(x + r + 1, y) - Wrap(x - r, y); }
+        }
+        return o;
+    }
+
+    Field BoxV(int r)
+    {
+        var o = new Field(W, H); double k = 1.0 / (2 * r + 1);
+        for (int x = 0; x < W; x++)
+        {
+            double s = 0;
+            for (int i = -r; i <= r; i++) s += Wrap(x, i);
+            for (int y = 0; y < H; y++) { o[x, y] = (float)(s * k); s += Wrap(x, y + r + 1) - Wrap(x, y - r); }
+        }
+        return o;
+    }
+}

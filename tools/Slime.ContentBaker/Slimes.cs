@@ -1,0 +1,89 @@
+using Slime.ContentBaker.Audio;
+using Slime.ContentBaker.Core;
+using Slime.ContentBaker.Looks;
+
+namespace Slime.ContentBaker;
+
+/// <summary>Spring values of a jelly slime (catalogue keys "BounceSpeed", "Stiffness", "Pressure", "AreaOfEffect",
+/// "SidePushFactor"): k the spring rate, c the damping rate per second, P the push, a the falloff.</summary>
+public sealed record JellyFeel(double BounceSpeed, double Stiffness, double Pressure, double AreaOfEffect, double SidePushFactor);
+
+/// <summary>Values of a flow slime (catalogue keys "bounceSpeed", "stiffness", "strength", "brushSize",
+/// "brushSoftiness", "bumpRelaxFactor").</summary>
+public sealed record FlowFeel(double BounceSpeed, double Stiffness, double Strength, int BrushSize, double BrushSoftness, double BumpRelaxFactor);
+
+/// <summary>One slime of the catalogue: its look, its feel and its voice.</summary>
+public sealed record SlimeDef(
+    string Name, string Kind, string? DisplayName, string Feel, ulong Seed, Func<ulong, Surface> Look,
+    double NormalStrength, double LightBake, double Sheen, Squish Sound, int Vibration,
+    JellyFeel? Jelly = null, FlowFeel? Flow = null, double HueSpeed = 0, string? Tint = null,
+    double TilingX = 1, double TilingY = 1)
+{
+    public string Folder => "slimes/" + Name.ToLowerInvariant();
+    public string Key(string asset) => "Assets/Slimes/" + Name + "/" + asset;
+}
+
+public static class Slimes
+{
+    /// <summary>The catalogue, in tile order: the three onboarding slimes first.</summary>
+    public static readonly SlimeDef[] All =
+    {
+        new("Red-jam", "Mesh", "Strawberry Jam", "gooey: soft and deep, slow to settle", 101, JellyLooks.Jam, 14, 0.45, 0,
+            new Squish(1.4, 43, 420, 900, 6, 650, 1300, 3.2, 0.55, 0.35, 0, 0, 0.18, 0.12), 90,
+            new JellyFeel(75, 11, 80, 200, 0.03)),
+        new("Metal", "Mesh", "Liquid Metal", "stiff: heavy and firm, springs back fast", 202, JellyLooks.Metal, 60, 0.2, 0,
+            new Squish(1.6, 28, 160, 380, 4, 380, 700, 4.0, 0.8, 0.25, 0.22, 0, 0.25, 0.1), 200,
+            new JellyFeel(340, 19, 70, 380, 0.015)),
+        new("Fur-2", "Mesh", "Cotton Fur", "soft: fluffy and broad, gently damped", 303, JellyLooks.Fur, 9, 0.5, 0,
+            new Squish(1.8, 15, 240, 520, 5, 300, 650, 2.4, 0.55, 0.55, 0, 0, 0.3, 0.25), 40,
+            new JellyFeel(95, 13, 70, 120, 0.04), TilingX: 1.5, TilingY: 1.5),
+        new("Honey", "Mesh", "Golden Honey", "gooey: the slowest, sinks deep and oozes back", 404, JellyLooks.Honey, 30, 0.35, 0,
+            new Squish(2.0, 23, 120, 320, 3, 260, 520, 5.0, 0.8, 0.45, 0, 0, 0.4, 0.08), 60,
+            new JellyFeel(40, 9, 60, 220, 0.045)),
+        new("Glitter", "Mesh", "Glitter Galore", "bouncy: springy, wobbles after a poke", 505, JellyLooks.Glitter, 24, 0.3, 0,
+            new Squish(1.2, 65, 650, 1500, 7, 900, 1800, 3.0, 0.4, 0.3, 0, 0.35, 0.12, 0.15), 120,
+            new JellyFeel(220, 6, 85, 260, 0.025), TilingX: 1.25, TilingY: 1.25),
+        new("Marble", "Mesh", "Marble Swirl", "firm: small dents, quick return", 606, JellyLooks.Marble, 30, 0.25, 0,
+            new Squish(1.0, 35, 380, 800, 6, 700, 1200, 2.6, 0.45, 0.2, 0.05, 0, 0.1, 0.1), 170,
+            new JellyFeel(280, 16, 60, 300, 0.02)),
+        new("Galaxy", "Mesh", "Galaxy", "bouncy: floaty, long wobble", 707, JellyLooks.Galaxy, 24, 0.25, 0,
+            new Squish(1.7, 38, 300, 700, 4, 500, 1000, 3.5, 0.5, 0.3, 0.08, 0.12, 0.3, 0.3), 80,
+            new JellyFeel(150, 5, 70, 180, 0.03)),
+        new("Clouds", "Mesh", "Cloud Puff", "soft: airy, wide and weightless", 808, JellyLooks.Clouds, 10, 0.35, 0,
+            new Squish(1.5, 13, 260, 560, 4, 1200, 2600, 1.8, 0.35, 0.7, 0, 0, 0.2, 0.45), 25,
+            new JellyFeel(60, 8, 55, 110, 0.035)),
+        new("Candy", "Mesh", "Sprinkle Candy", "bouncy: a firm jelly bean that boings", 909, JellyLooks.Candy, 12, 0.35, 0,
+            new Squish(1.1, 60, 520, 1100, 8, 800, 1500, 2.8, 0.4, 0.25, 0, 0.1, 0.08, 0.12), 140,
+            new JellyFeel(260, 8, 90, 280, 0.02)),
+
+        new("Lava", "TextFlow", "Lava Flow", "gooey: thick and slow to flow back", 1010, FlowLooks.Lava, 10, 0.5, 0.25,
+            new Squish(1.8, 18, 80, 220, 3, 200, 420, 5.5, 0.95, 0.4, 0, 0.25, 0.45, 0.1), 150,
+            Flow: new FlowFeel(3, 0.78, 0.6, 40, 0.45, 0.03)),
+        new("Caramel", "TextFlow", "Salted Caramel", "gooey: sticky, stretches far", 1111, FlowLooks.Caramel, 10, 0.45, 0.35,
+            new Squish(1.6, 25, 200, 480, 4, 400, 800, 4.2, 0.7, 0.4, 0, 0, 0.35, 0.1), 70,
+            Flow: new FlowFeel(3, 0.8, 0.8, 48, 0.6, 0.02)),
+        new("Lagoon", "TextFlow", null, "watery: light, quick ripples", 1212, FlowLooks.Lagoon, 10, 0.3, 0.3,
+            new Squish(1.3, 80, 420, 1250, 5, 900, 1900, 2.0, 0.3, 0.35, 0, 0, 0.12, 0.3), 50,
+            Flow: new FlowFeel(8, 0.55, 0.5, 30, 0.3, 0.08)),
+
+        new("Rainbow", "TextFlowHue", "Rainbow Swirl", "balanced: smooth, colours drift", 1313, FlowLooks.Rainbow, 10, 0.35, 0.35,
+            new Squish(1.2, 50, 450, 1000, 6, 700, 1400, 3.0, 0.45, 0.3, 0, 0.08, 0.15, 0.15), 100,
+            Flow: new FlowFeel(5, 0.7, 0.75, 36, 0.5, 0.05), HueSpeed: 0.15),
+        new("Opal", "TextFlowHue", "Fire Opal", "silky: small brush, shimmering", 1414, FlowLooks.Opal, 10, 0.3, 0.4,
+            new Squish(1.4, 40, 500, 1100, 5, 1000, 2000, 2.6, 0.35, 0.35, 0.1, 0.15, 0.2, 0.2), 110,
+            Flow: new FlowFeel(6, 0.75, 0.6, 28, 0.4, 0.1), HueSpeed: 0.08),
+        new("Neon", "TextFlowHue", "Neon Glow", "snappy: springs back fast, colours race", 1515, FlowLooks.Neon, 10, 0.25, 0.3,
+            new Squish(1.0, 55, 600, 1400, 7, 1400, 2800, 2.2, 0.3, 0.25, 0.12, 0.2, 0.05, 0.1), 220,
+            Flow: new FlowFeel(9, 0.6, 0.9, 24, 0.3, 0.15), HueSpeed: 0.4),
+
+        new("Pearl", "TextFlowTint", "Pink Pearl", "creamy: broad and soft", 1616, FlowLooks.Pearl, 10, 0.3, 0.45,
+            new Squish(1.5, 23, 300, 650, 4, 500, 1000, 3.0, 0.5, 0.45, 0, 0, 0.25, 0.2), 45,
+            Flow: new FlowFeel(4, 0.78, 0.7, 44, 0.7, 0.04), Tint: "#FFB8DC"),
+        new("Frost", "TextFlowTint", "Ice Frost", "crisp: small brush, springs back", 1717, FlowLooks.Frost, 12, 0.35, 0.5,
+            new Squish(1.1, 45, 700, 1600, 6, 1800, 3400, 2.0, 0.3, 0.25, 0.1, 0.45, 0.05, 0.15), 180,
+            Flow: new FlowFeel(10, 0.65, 0.45, 26, 0.25, 0.12), Tint: "#A8E4FF"),
+        new("Matcha", "TextFlowTint", null, "foamy: big soft brush, lazy return", 1818, FlowLooks.Foam, 12, 0.35, 0.35,
+            new Squish(1.6, 95, 800, 2000, 4, 1500, 3000, 1.8, 0.25, 0.5, 0, 0.1, 0.2, 0.3), 65,
+            Flow: new FlowFeel(3.5, 0.82, 0.85, 52, 0.8, 0.02), Tint: "#A3D77F"),
+    };
+}
