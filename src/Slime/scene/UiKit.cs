@@ -77,7 +77,7 @@ internal sealed class UiKit(Engine engine, Func<string, Sprite?> sprite)
     /// <summary>A round button: a tinted disc with an icon on it.</summary>
     public Button IconButton(RectTransform rect, string icon, Color disc, Color iconColor)
     {
-        var button = Button(rect, "dot", disc);
+        var button = Button(rect, "UI/tile", disc);
         var glyph = Rect(rect, "icon", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, rect.sizeDelta * 0.55f);
         Image(glyph, icon, iconColor);
         return button;

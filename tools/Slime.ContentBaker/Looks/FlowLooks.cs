@@ -203,9 +203,9 @@ public static class FlowLooks
                 s.Paint(x, y, Col.Grey(0.42), ring);
                 if (cov <= 0) return;
                 double sx = dx / r + 0.35, sy = dy / r + 0.4;
-                double spec = DMath.Smooth(0.3, 0.08, Math.Sqrt(sx * sx + sy * sy));
+                double specular = DMath.Smooth(0.3, 0.08, Math.Sqrt(sx * sx + sy * sy));
                 s.Paint(x, y, Col.Grey(0.97), cov * 0.45 * DMath.Smooth(0.9, 0.3, d));
-                s.Paint(x, y, Col.Grey(1), spec * cov);
+                s.Paint(x, y, Col.Grey(1), specular * cov);
                 s.LiftHeight(x, y, 0.5 + 0.35 * Math.Sqrt(Math.Max(0, 1 - d * d)), cov * 0.8);
             });
         }

@@ -17,8 +17,8 @@ public static class Paint
             s.Paint(x, y, tint, 0.18 * inside);
             s.Paint(x, y, Col.Mix(tint, Col.Grey(1), 0.55), rim * rimAlpha);
             double sx = dx / r + 0.38, sy = dy / r + 0.38;
-            double spec = DMath.Smooth(0.34, 0.12, Math.Sqrt(sx * sx * 1.3 + sy * sy));
-            s.Paint(x, y, Col.Grey(1), spec * 0.95 * inside);
+            double specular = DMath.Smooth(0.34, 0.12, Math.Sqrt(sx * sx * 1.3 + sy * sy));
+            s.Paint(x, y, Col.Grey(1), specular * 0.95 * inside);
             // A faint caustic on the lower right, where light leaves the bubble.
             double cx2 = dx / r - 0.35, cy2 = dy / r - 0.42;
             double caus = DMath.Smooth(0.45, 0.1, Math.Sqrt(cx2 * cx2 + cy2 * cy2)) * (1 - rim);

@@ -253,8 +253,8 @@ public static class UiArt
                     double diff = Math.Max(0, nx * lx + ny * ly + nz * lz);
                     Col lc = l.col * (0.65 + 0.5 * diff);
                     double hx = lx, hy = ly, hz = lz + 1, hl = Math.Sqrt(hx * hx + hy * hy + hz * hz);
-                    double spec = DMath.Pow(Math.Max(0, (nx * hx + ny * hy + nz * hz) / hl), 40);
-                    lc = lc.Screen(Col.Grey(1), spec * 0.9 + DMath.Pow(1 - nz, 3) * 0.2);
+                    double specular = DMath.Pow(Math.Max(0, (nx * hx + ny * hy + nz * hz) / hl), 40);
+                    lc = lc.Screen(Col.Grey(1), specular * 0.9 + DMath.Pow(1 - nz, 3) * 0.2);
                     c = Over(c, lc.Clamp().WithA(cov));
                 }
                 img[x, y] = c;
