@@ -18,7 +18,11 @@ internal sealed class JellyScene : IDisposable
         var camObject = Engine.Scene.CreateObject("Camera");
         camObject.transform.localPosition = new Vector3(0, 0, 10);
         Camera = camObject.AddComponent(new Camera());
-        Audio = Engine.Scene.CreateObject("Audio").AddComponent(new AudioManager());
+        var audioObject = Engine.Scene.CreateObject("Audio");
+        Audio = audioObject.AddComponent(new AudioManager
+        {
+            _audioSource = audioObject.AddComponent(new Slime.Platform.Audio.AudioSource { loop = true, volume = 0f }),
+        });
         Jelly = JellySetup.Create(Engine, Camera, gridSide);
         Jellyfier = Jelly.GetComponent<Jellyfier>()!;
         Jellyfier.useMultithread = multithread;
@@ -59,7 +63,7 @@ internal sealed class JellyScene : IDisposable
     public static Slime.SlimeUnitMeshDeform Definition(float bounce = 120, float area = 250, float pressure = 75,
         float stiffness = 12, float sidePush = 0.025f) => new(new JsonObject
         {
-            ["name"] = "Test", ["icon"] = "i", ["texture"] = "t", ["tilingX"] = 1, ["tilingY"] = 1,
+            ["name"] = "Test", ["icon"] = "i", ["texture"] = "t", ["tilingX"] = 1f, ["tilingY"] = 1f,
             ["BounceSpeed"] = bounce, ["AreaOfEffect"] = area, ["Pressure"] = pressure,
             ["Stiffness"] = stiffness, ["SidePushFactor"] = sidePush,
         });
