@@ -12,15 +12,15 @@ public static class JellySetup
 {
     /// <summary>Local extent of the grid; the object's scale makes it fill the view. A finger's dent is measured
     /// in local units, so this size also sets how wide a dent looks.</summary>
-    private const float LocalWidth = 1.6f;
-    private const float LocalHeight = 2.85f;
-    private const float Scale = 2.15f;
+    private const float LocalWidth = 0.9f;
+    private const float LocalHeight = 1.6f;
+    private const float Scale = 3.85f;
 
     /// <summary>How high the pillow's middle stands over its rim, in local units.</summary>
     private const float PillowHeight = 0.35f;
 
     /// <summary>0 keeps the square outline, 1 maps it onto an ellipse; in between rounds its corners.</summary>
-    private const float Rounding = 0.55f;
+    private const float Rounding = 0.85f;
 
     public static SceneObject Create(Engine engine, Camera camera, int gridSide = 128)
     {
