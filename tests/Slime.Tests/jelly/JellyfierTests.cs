@@ -7,8 +7,8 @@ namespace Slime.Tests.Jelly;
 
 public class JellyfierTests
 {
-    private static readonly Vector3 Centre = new(0.1f, 0f, 0.2f);
-    private static readonly Vector3 Left = new(-0.4f, 0f, -0.5f);
+    private static readonly Vector3 Centre = new(0.05f, 0f, 0.1f);
+    private static readonly Vector3 Left = new(-0.2f, 0f, -0.3f);
 
     [Theory]
     [InlineData(2)]
@@ -71,6 +71,7 @@ public class JellyfierTests
                 Push(v, job.hitPosition, job.direction, dt);
             }
         }
+        Assert.Equal(dt, jobs.Jellyfier.applyPressureToPointJob[1].deltaTime); // both rays hit
         Assert.NotEqual(jobs.Jellyfier.applyPressureToPointJob[0].hitPosition,
             jobs.Jellyfier.applyPressureToPointJob[1].hitPosition);
         var records = jobs.Jellyfier.verteciesNormal;
