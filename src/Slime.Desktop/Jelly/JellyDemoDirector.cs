@@ -1,0 +1,18 @@
+using Slime.Platform.Scene;
+
+namespace Slime.Desktop.Jelly;
+
+/// <summary>Opens the demo slime before the first frame, after the builder has hidden the jelly.</summary>
+public sealed class JellyDemoDirector : Component
+{
+    public JellyBuilder? builder;
+    public Slime.SlimeUnitMeshDeform? slime;
+
+    protected override void OnStart()
+    {
+        if (builder != null && slime != null)
+        {
+            builder.BuildJelly(slime);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+#version 330
+
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexTangent;
+
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec2 _BaseMap_Scale;
+
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+out vec4 fragTangent;
+
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragTexCoord = vertexTexCoord * _BaseMap_Scale;
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    // Tangents follow the model's scale and rotation, not its inverse transpose.
+    fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0))), vertexTangent.w);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
