@@ -1,4 +1,4 @@
-namespace Slime.Scene;
+namespace Slime.SceneSetup;
 
 /// <summary>Scene configuration chosen by the program that builds the scene.</summary>
 public sealed class SceneOptions

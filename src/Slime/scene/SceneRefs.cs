@@ -2,7 +2,7 @@ using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 using Slime.Ui;
 
-namespace Slime.Scene;
+namespace Slime.SceneSetup;
 
 /// <summary>The objects of the built scene that programs and tests reach for.</summary>
 public sealed class SceneRefs

@@ -3,7 +3,7 @@ using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 using Slime.Platform.Ui;
 
-namespace Slime.Scene;
+namespace Slime.SceneSetup;
 
 /// <summary>Small helpers that build UI elements on the 1080 × 1920 canvas with the scene's look.</summary>
 internal sealed class UiKit(Engine engine, Func<string, Sprite?> sprite)

@@ -1,6 +1,6 @@
 using Slime.Platform.Ui;
 
-namespace Slime.Scene;
+namespace Slime.SceneSetup;
 
 /// <summary>The UI elements a script or test presses: where they are is what a user would aim at.</summary>
 public sealed class UiLayout

@@ -4,7 +4,7 @@ using Slime.Platform.Prefs;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
 using Slime.Platform.Ui;
-using Slime.Scene;
+using Slime.SceneSetup;
 using Slime.Tests.Platform.Assets;
 
 namespace Slime.Tests.Scene;
@@ -22,7 +22,7 @@ public sealed class GameHarness : IDisposable
         _source = new FolderContentSource(content.Folder);
         Assets = new RemoteAssetLoader(Engine, _source);
         Engine.AddService<IAssetLoader>(Assets);
-        Refs = SceneSetup.Build(Engine, new SceneOptions { JellyGridSide = 16 }, _ => null);
+        Refs = SlimeScene.Build(Engine, new SceneOptions { JellyGridSide = 16 }, _ => null);
     }
 
     public Engine Engine { get; }

@@ -6,14 +6,14 @@ using Slime.Platform.Ui;
 using Slime.Ui;
 using Slime.Ui.Animations;
 
-namespace Slime.Scene;
+namespace Slime.SceneSetup;
 
 /// <summary>
 /// Builds the whole scene in code: camera, the one jelly and the one flow canvas, the squish player, the screens
 /// on the 1080 × 1920 canvas, and the controller that starts everything. Configuration fields are set before each
 /// component is added, because adding a component to a shown object runs its creation hook at once.
 /// </summary>
-public static class SceneSetup
+public static class SlimeScene
 {
     public static SceneRefs Build(Engine engine, SceneOptions options, Func<string, Sprite?> uiSprite)
     {
