@@ -19,7 +19,7 @@ public static class FlowSetup
     /// The canvas is a square as tall as the view: the brush and the texture keep their proportions, and a portrait
     /// window shows its middle.
     /// </summary>
-    public static Parts Create(Engine engine, AudioManager? audio)
+    public static Parts Create(Engine engine, AudioManager? audio, int resolution = 256)
     {
         var scene = engine.Scene;
         var obj = scene.CreateObject("Flow canvas", active: false);
@@ -36,6 +36,7 @@ public static class FlowSetup
         canvas._flowMatTint = new Material("flowTint") { name = "flowTint" };
         canvas._camera = scene.FindFirst<Camera>();
         canvas._audioManager = audio;
+        canvas.resolution = resolution;
         obj.SetActive(true);
 
         var builder = scene.CreateObject("Flow builder").AddComponent<TextFlowBuilder>();
