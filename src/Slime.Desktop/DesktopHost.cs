@@ -25,6 +25,10 @@ public static class DesktopHost
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         using var engine = new Engine(clock);
         var screen = engine.GetService<Screen>();
+        if (options.Demo != null && !Flow.FlowDemo.TryBuild(engine, options.Demo))
+        {
+            return 2;
+        }
         int shown = 0;
         engine.AddRenderStage(() =>
         {

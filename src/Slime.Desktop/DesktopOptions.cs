@@ -13,4 +13,5 @@ public sealed class DesktopOptions
     public string? Slime { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    public string? Demo { get; init; }
 }

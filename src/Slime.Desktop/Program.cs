@@ -10,11 +10,12 @@ var fixedDt = new Option<float>("--fixed-dt") { Description = "Use fixed frame s
 var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles as one JSON line at exit" };
 var slime = new Option<string?>("--slime") { Description = "Open this slime directly on start" };
 var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
+var demo = new Option<string?>("--demo") { Description = "Show one simulation alone: flow, flow-hue or flow-tint" };
 var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
 
 var root = new RootCommand("Slime: a desktop slime toy")
 {
-    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, width, height,
+    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, width, height, demo,
 };
 root.SetAction(parsed =>
 {
@@ -30,6 +31,7 @@ root.SetAction(parsed =>
         Slime = parsed.GetValue(slime),
         Width = parsed.GetValue(width),
         Height = parsed.GetValue(height),
+        Demo = parsed.GetValue(demo),
     };
     return DesktopHost.Run(options);
 });

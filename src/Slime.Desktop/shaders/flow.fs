@@ -1,0 +1,44 @@
+#version 330
+
+in vec2 fragTexCoord;
+out vec4 finalColor;
+
+uniform sampler2D _FlowMap;
+uniform sampler2D _DiffuseMap;
+uniform vec4 _Tiling;
+uniform float _strength;
+
+// The base colour bent by the flow: red and green hold the flow coordinate, exactly 0.5 at rest.
+vec4 bentBase(vec2 uv, out float bump, out vec2 slope)
+{
+    vec4 flow = texture(_FlowMap, uv);
+    // Below the smallest step a half float can take near 0.5 only filtering noise is left: rest is exact.
+    bump = flow.b * step(1.0 / 8192.0, flow.b);
+    vec2 texel = 1.0 / vec2(textureSize(_FlowMap, 0));
+    float bx = texture(_FlowMap, uv + vec2(texel.x, 0.0)).b - texture(_FlowMap, uv - vec2(texel.x, 0.0)).b;
+    float by = texture(_FlowMap, uv + vec2(0.0, texel.y)).b - texture(_FlowMap, uv - vec2(0.0, texel.y)).b;
+    slope = vec2(bx, by);
+    vec2 d = flow.rg - vec2(0.5);
+    vec2 offset = d * step(vec2(1.0 / 8192.0), abs(d)) * _strength;
+    return texture(_DiffuseMap, uv * _Tiling.xy + offset * _Tiling.xy);
+}
+
+// A glossy raised highlight over the bump; exactly nothing where the bump is 0.
+vec3 gloss(vec3 base, float bump, vec2 slope)
+{
+    vec3 n = normalize(vec3(-slope * 12.0, 1.0));
+    vec3 l = normalize(vec3(-0.4, 0.6, 1.0));
+    vec3 h = normalize(l + vec3(0.0, 0.0, 1.0));
+    float spec = pow(max(dot(n, h), 0.0), 48.0);
+    float diffuse = dot(n, l) / dot(vec3(0.0, 0.0, 1.0), l);
+    float b = clamp(bump, 0.0, 1.0);
+    return base * mix(1.0, diffuse, b) + vec3(spec) * b * 0.6;
+}
+
+void main()
+{
+    float bump;
+    vec2 slope;
+    vec4 base = bentBase(fragTexCoord, bump, slope);
+    finalColor = vec4(gloss(base.rgb, bump, slope), base.a);
+}
