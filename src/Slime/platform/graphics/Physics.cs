@@ -9,13 +9,13 @@ public static class Physics
     {
         hit = default;
         bool found = false;
-        foreach (var obj in scene.Objects)
+        foreach (var obj in scene.ObjectList)
         {
             if (!obj.activeInHierarchy)
             {
                 continue;
             }
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
             {
                 if (c is Collider collider && collider.Raycast(ray, out var h, maxDistance)
                     && (!found || h.distance < hit.distance))

@@ -14,6 +14,9 @@ public sealed class Scene
     public Engine Engine { get; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>The list itself, for per-frame loops that must not allocate an enumerator.</summary>
+    internal List<SceneObject> ObjectList => _objects;
+
     public SceneObject CreateObject(string name, bool active = true, Transform? parent = null) =>
         new(this, name, active, parent);
 
@@ -140,7 +143,7 @@ public sealed class Scene
             {
                 continue;
             }
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
             {
                 if (c.Created && !c.Destroyed)
                 {
@@ -155,7 +158,7 @@ public sealed class Scene
         into.Clear();
         foreach (var obj in _objects)
         {
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
             {
                 if (c.Created && !c.Destroyed)
                 {
