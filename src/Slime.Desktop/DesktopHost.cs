@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Slime.Desktop.Graphics;
 using Slime.Platform;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
@@ -24,6 +25,10 @@ public static class DesktopHost
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         using var engine = new Engine(clock);
+        // GPU copies live on this thread and go before the window does.
+        using var textures = new RaylibTextures();
+        using var sceneRenderer = new RaylibSceneRenderer(textures);
+        BuildScene(engine, options);
         var screen = engine.GetService<Screen>();
         int shown = 0;
         engine.AddRenderStage(() =>
@@ -31,11 +36,16 @@ public static class DesktopHost
             screen.width = Raylib.GetScreenWidth();
             screen.height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(250, 214, 236, 255));
+            sceneRenderer.Draw(engine.Scene, (float)engine.Time.time);
+
+            // The UI goes here, over the 3D scene, with the same texture cache: RaylibUiRenderer.Draw(...).
             Raylib.DrawText($"frame {engine.Time.frameCount}", 20, 20, 30, new Raylib_cs.Color(90, 40, 110, 255));
+
             bool last = options.Frames > 0 && shown + 1 >= options.Frames;
             if (last && options.Screenshot != null)
             {
+                // Shapes and text wait in raylib's batch until EndDrawing: flush them, or the picture lacks the UI.
+                Rlgl.DrawRenderBatchActive();
                 Screenshot.Write(options.Screenshot);
             }
             Raylib.EndDrawing();
@@ -53,7 +63,24 @@ public static class DesktopHost
             }
         }
         Log.Info("window", $"closing after {shown} frames");
+        sceneRenderer.Dispose();
+        textures.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void BuildScene(Engine engine, DesktopOptions options)
+    {
+        switch (options.Demo)
+        {
+            case null:
+                break;
+            case "graphics":
+                GraphicsDemo.Build(engine);
+                break;
+            default:
+                Log.Error("options", $"--demo '{options.Demo}' is not a demo (known: graphics); starting without one");
+                break;
+        }
     }
 }

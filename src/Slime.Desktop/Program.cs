@@ -9,12 +9,13 @@ var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a 
 var fixedDt = new Option<float>("--fixed-dt") { Description = "Use fixed frame steps of this many seconds" };
 var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles as one JSON line at exit" };
 var slime = new Option<string?>("--slime") { Description = "Open this slime directly on start" };
+var demo = new Option<string?>("--demo") { Description = "Show a test scene instead of the game: graphics" };
 var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
 var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
 
 var root = new RootCommand("Slime: a desktop slime toy")
 {
-    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, width, height,
+    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, demo, width, height,
 };
 root.SetAction(parsed =>
 {
@@ -28,6 +29,7 @@ root.SetAction(parsed =>
         FixedDt = parsed.GetValue(fixedDt),
         Bench = parsed.GetValue(bench),
         Slime = parsed.GetValue(slime),
+        Demo = parsed.GetValue(demo),
         Width = parsed.GetValue(width),
         Height = parsed.GetValue(height),
     };
