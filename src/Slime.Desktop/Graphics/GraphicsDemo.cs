@@ -68,14 +68,17 @@ public static class GraphicsDemo
                 triangles[k++] = c;
             }
         }
-        var mesh = new Mesh { name = "Demo grid", GridSide = side, vertices = vertices, uv = uv, triangles = triangles };
+        var mesh = new Mesh
+        {
+            name = "Demo grid", GridSide = side, vertices = vertices, uv = uv, triangles = triangles,
+        };
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
         return mesh;
     }
 
-    /// <summary>Red bottom band, blue top band, a warm checker between: made at run time, row 0 at the bottom.</summary>
+    /// <summary>Red bottom band, blue top band, a warm checker between; row 0 at the bottom.</summary>
     public static Texture2D Picture(int size)
     {
         var texture = new Texture2D(size, size) { name = "Demo picture" };

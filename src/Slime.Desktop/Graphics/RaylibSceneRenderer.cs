@@ -29,7 +29,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     private bool _disposed;
 
     /// <param name="textures">The window's texture cache, shared with the UI renderer.</param>
-    /// <param name="shaderFolder">Where the <c>&lt;name&gt;.vs|.fs</c> pairs are; by default next to the executable.</param>
+    /// <param name="shaderFolder">Where the <c>&lt;name&gt;.vs|.fs</c> pairs are; default: by the executable.</param>
     public RaylibSceneRenderer(RaylibTextures textures, string? shaderFolder = null)
     {
         _textures = textures;

@@ -148,7 +148,10 @@ public sealed class RaylibTextures : IDisposable
     {
         byte* px = stackalloc byte[] { r, g, b, 255 };
         uint id = Rlgl.LoadTexture(px, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
-        var gpu = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var gpu = new Texture2D
+        {
+            Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
     }

@@ -154,7 +154,7 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Writable view of the normals, for fast recalculation outside the mesh; call <see cref="MarkChanged"/>.</summary>
+    /// <summary>Writable normals for recalculation outside the mesh; then <see cref="MarkChanged"/>.</summary>
     public Span<Vector3> NormalsForWrite => _normals;
 
     public Span<Vector3> VerticesForWrite => _vertices;
@@ -191,7 +191,7 @@ public sealed class Mesh
         bounds = new Bounds(min, max);
     }
 
-    /// <summary>Area-weighted face normals summed per vertex, then normalised; they point out of the front faces.</summary>
+    /// <summary>Area-weighted face normals summed per vertex, normalised; they point out of the front faces.</summary>
     public void RecalculateNormals()
     {
         if (IsGrid)

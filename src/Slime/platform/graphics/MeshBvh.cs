@@ -143,7 +143,8 @@ internal sealed class MeshBvh
         var extent = max - min;
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
         // Median split: balanced, and good for the regular grids the slimes use.
-        Array.Sort(_order, start, count, Comparer<int>.Create((a, b) => centroids[a][axis].CompareTo(centroids[b][axis])));
+        Array.Sort(_order, start, count,
+            Comparer<int>.Create((a, b) => centroids[a][axis].CompareTo(centroids[b][axis])));
         int half = count / 2;
         int left = BuildNode(centroids, start, half, depth + 1);
         int right = BuildNode(centroids, start + half, count - half, depth + 1);

@@ -4,7 +4,8 @@ namespace Slime.Platform.Graphics;
 public static class Physics
 {
     /// <summary>The nearest hit within <paramref name="maxDistance"/> (world units along the ray).</summary>
-    public static bool Raycast(Scene.Scene scene, Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public static bool Raycast(Scene.Scene scene, Ray ray, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         bool found = false;

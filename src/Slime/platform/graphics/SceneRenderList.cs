@@ -2,7 +2,7 @@ using Slime.Platform.Scene;
 
 namespace Slime.Platform.Graphics;
 
-/// <summary>What a renderer backend draws in a frame: the first shown camera and the shown renderers in draw order.</summary>
+/// <summary>What a backend draws in a frame: the first shown camera and the shown renderers in draw order.</summary>
 public static class SceneRenderList
 {
     /// <summary>The first camera on a shown object, in creation order.</summary>

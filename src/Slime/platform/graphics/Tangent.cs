@@ -5,7 +5,7 @@ namespace Slime.Platform.Graphics;
 /// <summary>The tangent frame of two surface edges and their texture-coordinate deltas.</summary>
 internal static class Tangent
 {
-    /// <summary>Unnormalised tangent (along +u) and bitangent (along +v); false where the uv deltas are degenerate.</summary>
+    /// <summary>Unnormalised tangent (along +u) and bitangent (along +v); false for degenerate uv deltas.</summary>
     public static bool Edges(Vector3 e1, Vector3 e2, Vector2 d1, Vector2 d2, out Vector3 tangent, out Vector3 bitangent)
     {
         float det = d1.X * d2.Y - d2.X * d1.Y;

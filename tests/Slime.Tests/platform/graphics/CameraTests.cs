@@ -61,7 +61,8 @@ public class CameraTests
         using var _e = engine;
         // Turned 90° left about y: it looks along world −x.
         camera.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        Assert.True(Vector3.Distance(-Vector3.UnitX, camera.ScreenPointToRay(new Vector3(270, 480, 0)).direction) < 1e-5f);
+        var centre = camera.ScreenPointToRay(new Vector3(270, 480, 0));
+        Assert.True(Vector3.Distance(-Vector3.UnitX, centre.direction) < 1e-5f);
         var world = new Vector3(-5, 3, 11);
         var screen = camera.WorldToScreenPoint(world);
         var ray = camera.ScreenPointToRay(screen);

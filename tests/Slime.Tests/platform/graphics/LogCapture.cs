@@ -2,7 +2,7 @@ using Slime.Platform;
 
 namespace Slime.Tests.Platform.Graphics;
 
-/// <summary>Collects log lines for the length of a test; tests using it share one collection, since the sink is global.</summary>
+/// <summary>Collects log lines during a test; its users share one collection, since the sink is global.</summary>
 internal sealed class LogCapture : IDisposable
 {
     public const string Collection = "log sink";
