@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Slime.Desktop.Graphics;
 using Slime.Platform;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
@@ -24,9 +25,13 @@ public static class DesktopHost
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         using var engine = new Engine(clock);
+        // GPU copies live on this thread and go before the window does.
+        using var textures = new RaylibTextures();
+        using var sceneRenderer = new RaylibSceneRenderer(textures);
         var screen = engine.GetService<Screen>();
-        if (options.Demo != null && !Flow.FlowDemo.TryBuild(engine, options.Demo))
+        if (options.Demo != null && !Demos.TryBuild(engine, options.Demo))
         {
+            Raylib.CloseWindow();
             return 2;
         }
         int shown = 0;
@@ -35,11 +40,16 @@ public static class DesktopHost
             screen.width = Raylib.GetScreenWidth();
             screen.height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(250, 214, 236, 255));
+            sceneRenderer.Draw(engine.Scene, (float)engine.Time.time);
+
+            // The UI goes here, over the 3D scene, with the same texture cache: RaylibUiRenderer.Draw(...).
             Raylib.DrawText($"frame {engine.Time.frameCount}", 20, 20, 30, new Raylib_cs.Color(90, 40, 110, 255));
+
             bool last = options.Frames > 0 && shown + 1 >= options.Frames;
             if (last && options.Screenshot != null)
             {
+                // Shapes and text wait in raylib's batch until EndDrawing: flush them, or the picture lacks the UI.
+                Rlgl.DrawRenderBatchActive();
                 Screenshot.Write(options.Screenshot);
             }
             Raylib.EndDrawing();
@@ -57,6 +67,8 @@ public static class DesktopHost
             }
         }
         Log.Info("window", $"closing after {shown} frames");
+        sceneRenderer.Dispose();
+        textures.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -10,7 +10,10 @@ var fixedDt = new Option<float>("--fixed-dt") { Description = "Use fixed frame s
 var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles as one JSON line at exit" };
 var slime = new Option<string?>("--slime") { Description = "Open this slime directly on start" };
 var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
-var demo = new Option<string?>("--demo") { Description = "Show one simulation alone: flow, flow-hue or flow-tint" };
+var demo = new Option<string?>("--demo")
+{
+    Description = "Show one piece alone instead of the game: graphics, jelly, flow, flow-hue or flow-tint",
+};
 var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
 
 var root = new RootCommand("Slime: a desktop slime toy")

@@ -15,7 +15,10 @@ public sealed class Camera : Component
     public float farClipPlane { get; set; } = 1000f;
     public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
-    /// <summary>Shifts the drawn picture by this many pixels (y up) without moving the camera: the view trembles.</summary>
+    /// <summary>
+    /// Shifts the drawn picture by this many pixels (y up) without moving the camera: the view trembles. Screen
+    /// rays follow the shift, so a touch still lands on what is drawn under it.
+    /// </summary>
     public Vector2 screenOffset { get; set; }
 
     public Vector3 forward => Vector3.Normalize(transform.TransformDirection(-Vector3.UnitZ));
@@ -30,8 +33,8 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
         var screen = Screen;
-        float nx = screenPoint.X / Math.Max(1, screen.width) * 2f - 1f;
-        float ny = screenPoint.Y / Math.Max(1, screen.height) * 2f - 1f;
+        float nx = (screenPoint.X - screenOffset.X) / Math.Max(1, screen.width) * 2f - 1f;
+        float ny = (screenPoint.Y - screenOffset.Y) / Math.Max(1, screen.height) * 2f - 1f;
         float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
         var f = forward;
         var u = up;
@@ -52,6 +55,7 @@ public sealed class Camera : Component
         float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
         float nx = Vector3.Dot(rel, r) / (depth * tanHalf * aspect);
         float ny = Vector3.Dot(rel, u) / (depth * tanHalf);
-        return new Vector3((nx + 1) * 0.5f * screen.width, (ny + 1) * 0.5f * screen.height, depth);
+        return new Vector3((nx + 1) * 0.5f * screen.width + screenOffset.X,
+            (ny + 1) * 0.5f * screen.height + screenOffset.Y, depth);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Slime.Platform.Graphics;
 
-/// <summary>A shader by name and its named properties. The backend binds each property to the uniform of that name.</summary>
+/// <summary>A shader by name and its named properties; the backend binds each to the uniform of that name.</summary>
 public sealed class Material
 {
     private readonly Dictionary<string, Texture2D?> _textures = new();

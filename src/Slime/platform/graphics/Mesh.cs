@@ -4,7 +4,8 @@ namespace Slime.Platform.Graphics;
 
 /// <summary>
 /// A triangle mesh on the CPU. Front faces wind counter-clockwise. Positions change every frame for the jelly;
-/// <see cref="Version"/> tells the backend what to upload again.
+/// <see cref="Version"/> tells the backend what to upload again. Writes that do not fit the mesh are refused with
+/// a log line and leave it as it was.
 /// </summary>
 public sealed class Mesh
 {
@@ -14,11 +15,18 @@ public sealed class Mesh
     private Vector2[] _uv = [];
     private int[] _triangles = [];
 
+    // Scratch for the general tangent path, kept so the per-frame recalculation allocates nothing.
+    private Vector3[] _tanAcc = [];
+    private Vector3[] _bitanAcc = [];
+    private int _gridOrientationTopology = -1;
+    private int _gridOrientationSide;
+    private int _gridOrientation = 1;
+
     public string name { get; set; } = "";
     public int vertexCount => _vertices.Length;
     public Bounds bounds { get; private set; }
 
-    /// <summary>Bumped by every write of positions or normals; the backend re-uploads on change.</summary>
+    /// <summary>Bumped by every write of positions, normals or tangents; the backend re-uploads on change.</summary>
     public int Version { get; private set; }
 
     /// <summary>Bumped when the topology (vertex count, triangles, texture coordinates) changes.</summary>
@@ -40,6 +48,17 @@ public sealed class Mesh
             {
                 _normals = new Vector3[_vertices.Length];
             }
+            if (_tangents.Length != _vertices.Length)
+            {
+                _tangents = new Vector4[_vertices.Length];
+            }
+            int maxIndex = _triangles.Length == 0 ? -1 : _triangles.Max();
+            if (maxIndex >= _vertices.Length)
+            {
+                Log.Error("mesh", $"'{name}': {_vertices.Length} vertices leave triangle index {maxIndex} "
+                    + "without a vertex; the triangles are dropped");
+                _triangles = [];
+            }
             TopologyVersion++;
             Version++;
         }
@@ -50,6 +69,12 @@ public sealed class Mesh
         get => (Vector2[])_uv.Clone();
         set
         {
+            if (value.Length != 0 && value.Length != _vertices.Length)
+            {
+                Log.Error("mesh", $"'{name}': {value.Length} texture coordinates for {_vertices.Length} vertices; "
+                    + "ignored");
+                return;
+            }
             _uv = (Vector2[])value.Clone();
             TopologyVersion++;
         }
@@ -60,11 +85,18 @@ public sealed class Mesh
         get => (int[])_triangles.Clone();
         set
         {
+            if (value.Length % 3 != 0)
+            {
+                Log.Error("mesh", $"'{name}': {value.Length} triangle indices is not a multiple of 3; ignored");
+                return;
+            }
             foreach (int i in value)
             {
                 if ((uint)i >= (uint)_vertices.Length)
                 {
-                    throw new ArgumentException($"triangle index {i} is outside the {_vertices.Length} vertices");
+                    Log.Error("mesh", $"'{name}': triangle index {i} is outside the {_vertices.Length} vertices; "
+                        + "ignored");
+                    return;
                 }
             }
             _triangles = (int[])value.Clone();
@@ -77,7 +109,28 @@ public sealed class Mesh
         get => (Vector3[])_normals.Clone();
         set
         {
+            if (value.Length != _vertices.Length)
+            {
+                Log.Error("mesh", $"'{name}': {value.Length} normals for {_vertices.Length} vertices; ignored");
+                return;
+            }
             _normals = (Vector3[])value.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>Tangents along +u; w = −1 where the texture is mirrored.</summary>
+    public Vector4[] tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set
+        {
+            if (value.Length != _vertices.Length)
+            {
+                Log.Error("mesh", $"'{name}': {value.Length} tangents for {_vertices.Length} vertices; ignored");
+                return;
+            }
+            _tangents = (Vector4[])value.Clone();
             Version++;
         }
     }
@@ -94,18 +147,32 @@ public sealed class Mesh
     {
         if (positions.Length != _vertices.Length)
         {
-            throw new ArgumentException($"{positions.Length} positions for a mesh of {_vertices.Length} vertices");
+            Log.Error("mesh", $"'{name}': {positions.Length} positions for {_vertices.Length} vertices; ignored");
+            return;
         }
         positions.CopyTo(_vertices);
         Version++;
     }
 
-    /// <summary>Writable view of the normals, for fast recalculation outside the mesh; call <see cref="MarkChanged"/>.</summary>
+    /// <summary>Writable normals for recalculation outside the mesh; then <see cref="MarkChanged"/>.</summary>
     public Span<Vector3> NormalsForWrite => _normals;
 
     public Span<Vector3> VerticesForWrite => _vertices;
 
     public void MarkChanged() => Version++;
+
+    /// <summary>Empties the mesh, so that new vertices and triangles of any count can follow.</summary>
+    public void Clear()
+    {
+        _vertices = [];
+        _normals = [];
+        _tangents = [];
+        _uv = [];
+        _triangles = [];
+        bounds = default;
+        TopologyVersion++;
+        Version++;
+    }
 
     public void RecalculateBounds()
     {
@@ -124,12 +191,12 @@ public sealed class Mesh
         bounds = new Bounds(min, max);
     }
 
-    /// <summary>Area-weighted face normals summed per vertex, then normalised.</summary>
+    /// <summary>Area-weighted face normals summed per vertex, normalised; they point out of the front faces.</summary>
     public void RecalculateNormals()
     {
-        if (GridSide > 1 && GridSide * GridSide == _vertices.Length)
+        if (IsGrid)
         {
-            GridNormals.Compute(_vertices, GridSide, _normals);
+            GridNormals.Compute(_vertices, GridSide, GridOrientation(), _normals);
             Version++;
             return;
         }
@@ -150,40 +217,51 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Tangents along the texture's u direction, for normal mapping.</summary>
+    /// <summary>Tangents along the texture's u direction, for normal mapping; run after the normals.</summary>
     public void RecalculateTangents()
     {
-        if (_tangents.Length != _vertices.Length)
+        int n = _vertices.Length;
+        if (_tangents.Length != n)
         {
-            _tangents = new Vector4[_vertices.Length];
+            _tangents = new Vector4[n];
         }
-        if (_uv.Length != _vertices.Length)
+        if (_uv.Length != n)
         {
+            Array.Fill(_tangents, new Vector4(Vector3.UnitX, 1f));
+            Version++;
             return;
         }
-        var acc = new Vector3[_vertices.Length];
+        if (IsGrid)
+        {
+            GridNormals.ComputeTangents(_vertices, _uv, _normals, GridSide, _tangents);
+            Version++;
+            return;
+        }
+        if (_tanAcc.Length != n)
+        {
+            _tanAcc = new Vector3[n];
+            _bitanAcc = new Vector3[n];
+        }
+        Array.Clear(_tanAcc);
+        Array.Clear(_bitanAcc);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
-            Vector3 e1 = _vertices[b] - _vertices[a], e2 = _vertices[c] - _vertices[a];
-            Vector2 d1 = _uv[b] - _uv[a], d2 = _uv[c] - _uv[a];
-            float det = d1.X * d2.Y - d2.X * d1.Y;
-            if (MathF.Abs(det) < 1e-12f)
+            if (!Tangent.Edges(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a], _uv[b] - _uv[a],
+                    _uv[c] - _uv[a], out var tangent, out var bitangent))
             {
                 continue;
             }
-            var tangent = (e1 * d2.Y - e2 * d1.Y) / det;
-            acc[a] += tangent;
-            acc[b] += tangent;
-            acc[c] += tangent;
+            _tanAcc[a] += tangent;
+            _tanAcc[b] += tangent;
+            _tanAcc[c] += tangent;
+            _bitanAcc[a] += bitangent;
+            _bitanAcc[b] += bitangent;
+            _bitanAcc[c] += bitangent;
         }
-        for (int i = 0; i < acc.Length; i++)
+        for (int i = 0; i < n; i++)
         {
-            var n = _normals[i];
-            var tan = acc[i] - n * Vector3.Dot(n, acc[i]);
-            float len = tan.Length();
-            tan = len > 1e-20f ? tan / len : Vector3.UnitX;
-            _tangents[i] = new Vector4(tan, 1f);
+            _tangents[i] = Tangent.Finish(_normals[i], _tanAcc[i], _bitanAcc[i]);
         }
         Version++;
     }
@@ -198,5 +276,19 @@ public sealed class Mesh
         copy._triangles = (int[])_triangles.Clone();
         copy.bounds = bounds;
         return copy;
+    }
+
+    private bool IsGrid => GridSide > 1 && GridSide * GridSide == _vertices.Length;
+
+    // The grid path must agree with the triangles' winding, whichever way the builder listed them.
+    private int GridOrientation()
+    {
+        if (_gridOrientationTopology != TopologyVersion || _gridOrientationSide != GridSide)
+        {
+            _gridOrientation = GridNormals.Orientation(_triangles, GridSide);
+            _gridOrientationTopology = TopologyVersion;
+            _gridOrientationSide = GridSide;
+        }
+        return _gridOrientation;
     }
 }

@@ -1,93 +1,51 @@
 using System.Numerics;
+using Slime.Platform.Scene;
 
 namespace Slime.Platform.Graphics;
 
 /// <summary>
 /// Ray casts against a mesh in the object's world placement, giving the hit point and the interpolated texture
-/// coordinate. It tests the mesh it was given (its rest shape), not the mesh as the jelly deforms it.
+/// coordinate. Both faces count. A bounding-volume tree over the triangles keeps a cast to a few dozen triangle
+/// tests; it follows the mesh when its positions change.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private MeshBvh _bvh = new();
+
     public Mesh? sharedMesh { get; set; }
 
     public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
         var mesh = sharedMesh;
-        if (mesh == null || mesh.vertexCount == 0)
+        float dirLength = ray.direction.Length();
+        if (mesh == null || mesh.vertexCount == 0 || !(dirLength > 0) || !(maxDistance >= 0))
         {
             return false;
         }
-        // Work in local space: one inverse transform of the ray instead of one per vertex.
+        // The ray goes into local space instead of every vertex into world space. The local direction is not
+        // unit, but the ray parameter stays the same on both sides, so distances are measured in world units.
         var toLocal = transform.worldToLocalMatrix;
-        var toWorld = transform.localToWorldMatrix;
+        var worldDir = ray.direction / dirLength;
         var o = Vector3.Transform(ray.origin, toLocal);
-        var d = Vector3.TransformNormal(ray.direction, toLocal);
-        var v = mesh.Vertices;
+        var d = Vector3.TransformNormal(worldDir, toLocal);
+        _bvh.Sync(mesh);
+        float maxT = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!_bvh.Raycast(mesh, o, d, maxT, out float t, out int tri, out float bu, out float bv))
+        {
+            return false;
+        }
         var tris = mesh.Triangles;
         var uv = mesh.UV;
-        float best = float.MaxValue;
-        int bestTri = -1;
-        float bestU = 0, bestV = 0;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
-        {
-            if (Intersect(o, d, v[tris[t]], v[tris[t + 1]], v[tris[t + 2]], out float dist, out float bu, out float bv)
-                && dist < best)
-            {
-                best = dist;
-                bestTri = t;
-                bestU = bu;
-                bestV = bv;
-            }
-        }
-        if (bestTri < 0)
-        {
-            return false;
-        }
-        var localPoint = o + d * best;
-        var worldPoint = Vector3.Transform(localPoint, toWorld);
-        float worldDistance = Vector3.Distance(ray.origin, worldPoint);
-        if (worldDistance > maxDistance)
-        {
-            return false;
-        }
         var texCoord = Vector2.Zero;
         if (uv.Length == mesh.vertexCount)
         {
-            float w = 1 - bestU - bestV;
-            texCoord = uv[tris[bestTri]] * w + uv[tris[bestTri + 1]] * bestU + uv[tris[bestTri + 2]] * bestV;
+            float w = 1 - bu - bv;
+            texCoord = uv[tris[tri]] * w + uv[tris[tri + 1]] * bu + uv[tris[tri + 2]] * bv;
         }
-        hit = new RaycastHit(this, worldPoint, worldDistance, texCoord);
+        hit = new RaycastHit(this, ray.origin + worldDir * t, t, texCoord);
         return true;
     }
 
-    // Möller–Trumbore, both faces: a finger may touch a mesh from either side.
-    private static bool Intersect(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c,
-        out float t, out float u, out float v)
-    {
-        t = u = v = 0;
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f)
-        {
-            return false;
-        }
-        float inv = 1f / det;
-        var s = o - a;
-        u = Vector3.Dot(s, p) * inv;
-        if (u < 0 || u > 1)
-        {
-            return false;
-        }
-        var q = Vector3.Cross(s, e1);
-        v = Vector3.Dot(d, q) * inv;
-        if (v < 0 || u + v > 1)
-        {
-            return false;
-        }
-        t = Vector3.Dot(e2, q) * inv;
-        return t >= 0;
-    }
+    protected internal override void OnCloned(CloneMap map) => _bvh = new MeshBvh();
 }

@@ -1,23 +1,26 @@
-using Slime.Platform.Scene;
-
 namespace Slime.Platform.Graphics;
 
 /// <summary>Ray casts against every collider on shown objects of a scene.</summary>
 public static class Physics
 {
-    public static bool Raycast(Scene.Scene scene, Ray ray, out RaycastHit hit, float maxDistance)
+    /// <summary>The nearest hit within <paramref name="maxDistance"/> (world units along the ray).</summary>
+    public static bool Raycast(Scene.Scene scene, Ray ray, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         bool found = false;
-        foreach (var obj in scene.ObjectList)
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (!obj.activeInHierarchy)
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.activeInHierarchy)
             {
                 continue;
             }
-            foreach (var c in obj.ComponentList)
+            var components = obj.Components;
+            for (int j = 0; j < components.Count; j++)
             {
-                if (c is Collider collider && collider.Raycast(ray, out var h, maxDistance)
+                if (components[j] is Collider collider && collider.Raycast(ray, out var h, maxDistance)
                     && (!found || h.distance < hit.distance))
                 {
                     hit = h;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Slime.Platform.Graphics;
 
 /// <summary>
@@ -45,37 +47,35 @@ public sealed class Texture2D
 
     public bool IsFloat => Format != TextureFormat.RGBA32;
 
-    /// <summary>Writes one block of colours (row-major, bottom row first), converted to the texture's format.</summary>
+    /// <summary>
+    /// Writes one block of colours (row-major, bottom row first), converted to the texture's format; a block of
+    /// the wrong size is refused with a log line.
+    /// </summary>
     public void SetPixels(ReadOnlySpan<Color> colors)
     {
         if (colors.Length != width * height)
         {
-            throw new ArgumentException($"{colors.Length} colours for a {width}×{height} texture", nameof(colors));
+            Log.Error("texture", $"'{name}': {colors.Length} colours for a {width}×{height} texture; ignored");
+            return;
         }
-        for (int i = 0; i < colors.Length; i++)
+        var channels = MemoryMarshal.Cast<Color, float>(colors);
+        if (Float4 != null)
         {
-            var c = colors[i];
-            int o = i * 4;
-            if (Rgba32 != null)
+            channels.CopyTo(Float4);
+        }
+        else if (Half4 != null)
+        {
+            for (int i = 0; i < channels.Length; i++)
             {
-                Rgba32[o] = ToByte(c.r);
-                Rgba32[o + 1] = ToByte(c.g);
-                Rgba32[o + 2] = ToByte(c.b);
-                Rgba32[o + 3] = ToByte(c.a);
+                Half4[i] = (Half)channels[i];
             }
-            else if (Half4 != null)
+        }
+        else
+        {
+            var bytes = Rgba32!;
+            for (int i = 0; i < channels.Length; i++)
             {
-                Half4[o] = (Half)c.r;
-                Half4[o + 1] = (Half)c.g;
-                Half4[o + 2] = (Half)c.b;
-                Half4[o + 3] = (Half)c.a;
-            }
-            else
-            {
-                Float4![o] = c.r;
-                Float4[o + 1] = c.g;
-                Float4[o + 2] = c.b;
-                Float4[o + 3] = c.a;
+                bytes[i] = ToByte(channels[i]);
             }
         }
     }
@@ -97,5 +97,6 @@ public sealed class Texture2D
     /// <summary>Marks the pixels for upload.</summary>
     public void Apply() => Version++;
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    // NaN goes to 0, like any value below the range.
+    private static byte ToByte(float v) => v > 0f ? v < 1f ? (byte)(v * 255f + 0.5f) : (byte)255 : (byte)0;
 }

@@ -1,0 +1,90 @@
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Slime.Desktop.Graphics;
+
+/// <summary>
+/// One loaded GLSL program and the uniforms its source declares, so that every draw sets each of them: a
+/// program is shared by materials, and a value one material set must not leak into the next.
+/// </summary>
+internal sealed partial class RaylibShaderProgram
+{
+    private RaylibShaderProgram(string name, Shader shader) => (Name, Shader) = (name, shader);
+
+    public string Name { get; }
+    public Shader Shader { get; }
+
+    /// <summary>Sampler uniforms in declaration order; sampler i is bound to texture unit i.</summary>
+    public List<SamplerSlot> Samplers { get; } = new();
+    public List<(string Name, int Location)> Floats { get; } = new();
+    public List<(string Name, int Location)> Vectors { get; } = new();
+    public int TimeLocation { get; private set; } = -1;
+    public int CameraPosLocation { get; private set; } = -1;
+
+    internal readonly record struct SamplerSlot(string Name, int Location, int SetLocation, int ScaleLocation,
+        bool IsNormal);
+
+    /// <summary>Loads a pair from source files; null (with the reason) when it does not compile or link.</summary>
+    public static RaylibShaderProgram? Load(string name, string vsPath, string fsPath, out string? error)
+    {
+        string source;
+        try
+        {
+            source = File.ReadAllText(vsPath) + "\n" + File.ReadAllText(fsPath);
+        }
+        catch (IOException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        var shader = Raylib.LoadShader(vsPath, fsPath);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            error = "it does not compile or link (see raylib's lines above)";
+            return null;
+        }
+        error = null;
+        var program = new RaylibShaderProgram(name, shader);
+        var declared = new HashSet<string>();
+        foreach (Match m in UniformPattern().Matches(source))
+        {
+            string type = m.Groups[1].Value, uniform = m.Groups[2].Value;
+            if (!declared.Add(uniform))
+            {
+                continue;
+            }
+            int loc = Raylib.GetShaderLocation(shader, uniform);
+            if (loc < 0)
+            {
+                continue;
+            }
+            switch (type)
+            {
+                case "sampler2D":
+                    program.Samplers.Add(new SamplerSlot(uniform, loc,
+                        Raylib.GetShaderLocation(shader, uniform + "_Set"),
+                        Raylib.GetShaderLocation(shader, uniform + "_Scale"),
+                        uniform.Contains("Normal", StringComparison.Ordinal)));
+                    break;
+                case "float" when uniform == "_Time":
+                    program.TimeLocation = loc;
+                    break;
+                case "float":
+                    program.Floats.Add((uniform, loc));
+                    break;
+                case "vec3" when uniform == "_CameraPos":
+                    program.CameraPosLocation = loc;
+                    break;
+                case "vec4":
+                    program.Vectors.Add((uniform, loc));
+                    break;
+            }
+        }
+        return program;
+    }
+
+    public void Unload() => Raylib.UnloadShader(Shader);
+
+    [GeneratedRegex(@"^\s*uniform\s+(\w+)\s+(\w+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex UniformPattern();
+}

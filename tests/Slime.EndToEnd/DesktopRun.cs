@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Slime.EndToEnd;
+
+/// <summary>
+/// Starts the real executable (<c>dotnet Slime.Desktop.dll</c>, built next to this project's output by its
+/// project reference) in a real window: under the existing display, else under <c>xvfb-run</c>. Where neither
+/// exists the test is skipped, or fails when <c>SLIME_E2E=required</c>.
+/// </summary>
+public static class DesktopRun
+{
+    private const string XvfbScreen = "-screen 0 1280x1024x24";
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Runs the game with these arguments and waits for it to exit. With <paramref name="screenshot"/> true it adds
+    /// <c>--screenshot</c> with a fresh file in a temporary folder, whose path the result carries.
+    /// </summary>
+    public static DesktopRunResult Start(IEnumerable<string> args, bool screenshot = false, TimeSpan? timeout = null)
+    {
+        string dll = FindExecutable();
+        var arguments = new List<string> { dll };
+        arguments.AddRange(args);
+        string? shot = null;
+        if (screenshot)
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "slime-e2e", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            shot = Path.Combine(folder, "screen.png");
+            arguments.AddRange(["--screenshot", shot]);
+        }
+        var psi = Wrap(arguments);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var process = Process.Start(psi)
+            ?? throw new InvalidOperationException($"could not start {psi.FileName}");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {(timeout ?? DefaultTimeout).TotalSeconds} s:"
+                + $"\n{stdout.Result}\n{stderr.Result}");
+        }
+        return new DesktopRunResult(process.ExitCode, stdout.Result, stderr.Result, shot);
+    }
+
+    public static DesktopRunResult Start(params string[] args) => Start(args, screenshot: false);
+
+    /// <summary>The built <c>Slime.Desktop.dll</c> of the same configuration as this test assembly.</summary>
+    public static string FindExecutable()
+    {
+        // tests/Slime.EndToEnd/bin/<config>/net10.0/ → src/Slime.Desktop/bin/<config>/net10.0/
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Slime.Desktop", "bin", configuration, framework,
+                "Slime.Desktop.dll");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException($"no Slime.Desktop.dll for {configuration}/{framework} above {here.FullName}; "
+            + "build src/Slime.Desktop first");
+    }
+
+    private static ProcessStartInfo Wrap(List<string> arguments)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return Psi("dotnet", arguments);
+        }
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb == null)
+        {
+            const string why = "no display and no xvfb-run";
+            if (string.Equals(Environment.GetEnvironmentVariable("SLIME_E2E"), "required", StringComparison.Ordinal))
+            {
+                Assert.Fail($"{why}, and SLIME_E2E=required");
+            }
+            Assert.Skip(why);
+        }
+        return Psi(xvfb, ["-a", "-s", XvfbScreen, "dotnet", .. arguments]);
+    }
+
+    private static ProcessStartInfo Psi(string file, IEnumerable<string> arguments)
+    {
+        var psi = new ProcessStartInfo(file);
+        foreach (string a in arguments)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        return psi;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
