@@ -10,6 +10,10 @@ public class JellyBuilder : Component
     public Jellyfier? _jellyfier;
     public AudioManager? _audioManager;
 
+    // Nothing else in the system refers to the trial jelly, so a scene that carries it instead of the standard one
+    // sets it here; otherwise that jelly would never get a slime's spring values.
+    public experemental.JellyfierExperemental? _jellyfierExperemental;
+
     // Hiding resets the vertices; the jelly was created with the scene, so its mesh is prepared by now.
     protected internal override void OnStart() => _jelly?.SetActive(false);
 
@@ -24,6 +28,7 @@ public class JellyBuilder : Component
             material.SetTexture("_Normal", slime.normalMap);
         }
         _jellyfier?.UpdateProperties(slime);
+        _jellyfierExperemental?.UpdateProperties(slime);
         var jelly = _jelly ?? throw new InvalidOperationException("the jelly builder has no jelly object configured");
         jelly.SetActive(true);
         return jelly;

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Slime.Platform.Jobs;
+
+namespace experemental;
+
+/// <summary>
+/// The impulse of one touch with a finite reach: <see cref="area"/> is the squared radius, the strength falls
+/// linearly with the squared distance to nothing at the rim, and the push goes toward +y and against the side push.
+/// </summary>
+public struct ApplyPressureToPointJob2 : IJobParallelFor
+{
+    public NativeArray<JellyVertexJb> vertecies;
+    public Vector3 hitPosition;
+    public Vector3 direction;
+    public float pressure;
+    public float area;
+    public float deltaTime;
+
+    public void Execute(int index)
+    {
+        var v = vertecies[index];
+        float dx = v.unshiftedInitialPosition.X - hitPosition.X;
+        float dy = v.unshiftedInitialPosition.Y - hitPosition.Y;
+        float dz = v.unshiftedInitialPosition.Z - hitPosition.Z;
+        float r2 = MathF.Pow(MathF.Sqrt(dx * dx + dy * dy + dz * dz), 2f);
+        float f = (area - r2) / area;
+        // Beyond the rim f is negative; an area of 0 makes it NaN or −∞. Neither may push.
+        if (!(f >= 0f))
+        {
+            f = 0f;
+        }
+        float s = deltaTime * (pressure * f);
+        v.currentVelocity.X -= (direction.X + 0f) * s;
+        v.currentVelocity.Y -= (direction.Y + -1f) * s;
+        v.currentVelocity.Z -= (direction.Z + 0f) * s;
+        vertecies[index] = v;
+    }
+}
