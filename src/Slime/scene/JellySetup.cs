@@ -22,7 +22,7 @@ public static class JellySetup
     /// <summary>0 keeps the square outline, 1 maps it onto an ellipse; in between rounds its corners.</summary>
     private const float Rounding = 0.85f;
 
-    public static SceneObject Create(Engine engine, Camera camera, int gridSide = 128)
+    public static SceneObject Create(Engine engine, Camera camera, int gridSide = 128, bool experimental = false)
     {
         if (gridSide < 2)
         {
@@ -39,7 +39,14 @@ public static class JellySetup
         jelly.AddComponent(new MeshCollider { sharedMesh = mesh });
         var renderer = jelly.AddComponent(new MeshRenderer());
         renderer.sharedMaterial = new Material("jelly") { name = "Jelly" };
-        jelly.AddComponent(new Jellyfier { useMultithread = true, cam = camera });
+        if (experimental)
+        {
+            jelly.AddComponent(new experemental.JellyfierExperemental { cam = camera });
+        }
+        else
+        {
+            jelly.AddComponent(new Jellyfier { useMultithread = true, cam = camera });
+        }
         return jelly;
     }
 

@@ -33,9 +33,17 @@ public static class SlimeScene
         var audio = squish.AddComponent(new AudioManager { _audioSource = source });
         engine.Vibrator = cameraObject.AddComponent(new TremblingViewVibrator { cam = camera });
 
-        var jelly = JellySetup.Create(engine, camera, options.JellyGridSide);
-        var jellyfier = jelly.GetComponent<Jellyfier>()!;
-        jellyfier._audioManager = audio;
+        var jelly = JellySetup.Create(engine, camera, options.JellyGridSide, options.ExperimentalJelly);
+        var jellyfier = jelly.GetComponent<Jellyfier>();
+        var variant = jelly.GetComponent<experemental.JellyfierExperemental>();
+        if (jellyfier != null)
+        {
+            jellyfier._audioManager = audio;
+        }
+        if (variant != null)
+        {
+            variant._audioManager = audio;
+        }
         var flow = FlowSetup.Create(engine, audio);
 
         var builders = scene.CreateObject("Slime Builders");
@@ -44,6 +52,7 @@ public static class SlimeScene
             _jelly = jelly,
             _meshRenderer = jelly.GetComponent<MeshRenderer>(),
             _jellyfier = jellyfier,
+            _jellyfierExperemental = variant,
             _audioManager = audio,
         });
 
