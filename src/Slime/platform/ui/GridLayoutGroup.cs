@@ -40,7 +40,7 @@ public sealed class GridLayoutGroup : Component
         int usedColumns = Math.Min(columns, Math.Max(1, count));
         float rowWidth = usedColumns * cellSize.X + (usedColumns - 1) * spacing.X;
         float free = r.width - padding.left - padding.right - rowWidth;
-        float shift = (int)childAlignment % 3 switch
+        float shift = ((int)childAlignment % 3) switch
         {
             1 => free * 0.5f,
             2 => free,
