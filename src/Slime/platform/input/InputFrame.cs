@@ -8,11 +8,15 @@ public sealed class InputFrame
     public bool PointerHeld { get; set; }
     public float WheelDelta { get; set; }
 
+    /// <summary>Where the primary pointer is (y-up pixels), held or not; null when the source has none.</summary>
+    public System.Numerics.Vector2? PointerPosition { get; set; }
+
     public void Clear()
     {
         Touches.Clear();
         BackKeyDown = false;
         PointerHeld = false;
         WheelDelta = 0;
+        PointerPosition = null;
     }
 }

@@ -21,6 +21,9 @@ public sealed class InputState
 
     public float WheelDelta => _frame.WheelDelta;
 
+    /// <summary>The primary pointer's position, also while no button is held (the wheel acts there).</summary>
+    public System.Numerics.Vector2? PointerPosition => _frame.PointerPosition;
+
     /// <summary>Touches that lifted in this frame (for UI pointer-up).</summary>
     public List<Touch> Released { get; } = new(10);
 

@@ -1,6 +1,7 @@
+using System.Numerics;
 using Slime.Platform.Scene;
 
 namespace Slime.Platform.Ui;
 
-/// <summary>One element hit by the UI ray cast.</summary>
-public readonly record struct UiRaycastResult(SceneObject gameObject);
+/// <summary>One graphic under a screen point: the object it sits on, and the point.</summary>
+public readonly record struct UiRaycastResult(SceneObject gameObject, Graphic graphic, Vector2 screenPosition);

@@ -1,0 +1,441 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Slime.Platform;
+using Slime.Platform.Scene;
+using Slime.Platform.Ui;
+using Rect = Slime.Platform.Ui.Rect;
+using UiImage = Slime.Platform.Ui.Image;
+using UiText = Slime.Platform.Ui.Text;
+using UiTexture = Slime.Platform.Graphics.Texture2D;
+using UiColor = Slime.Platform.Graphics.Color;
+
+namespace Slime.Desktop.Ui;
+
+/// <summary>
+/// Draws the UI over the 3D scene, in hierarchy order (later siblings on top), at any window size. Call
+/// <see cref="Draw"/> each frame inside BeginDrawing after the 3D pass, on the window's thread: textures are
+/// uploaded there. Only this class turns the UI's y-up pixels into raylib's y-down ones.
+/// </summary>
+public sealed class RaylibUiRenderer : IDisposable
+{
+    // Enough for Latin text with the usual typographic punctuation.
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]).ToArray();
+
+    private const int MaxFontSizes = 32;
+
+    private readonly byte[] _fontData;
+    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly ConditionalWeakTable<UiTexture, GpuTexture> _textures = new();
+    private readonly List<GpuTexture> _allTextures = new();
+    private readonly Vector2[] _fan = new Vector2[8];
+    private readonly List<string> _lines = new();
+    private UiSystem? _ui;
+    private int _height;
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+    }
+
+    /// <param name="fontPath">A TTF file; without one, raylib's built-in font is used and that is logged.</param>
+    public RaylibUiRenderer(string fontPath)
+    {
+        try
+        {
+            _fontData = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("RaylibUiRenderer", $"cannot read the UI font '{fontPath}': {e.Message}; using the built-in one");
+            _fontData = [];
+        }
+    }
+
+    /// <summary>Colour of the bars beside the canvas when the window's shape differs from it; null leaves them.</summary>
+    public Raylib_cs.Color? LetterboxColor { get; set; } = Raylib_cs.Color.Black;
+
+    public void Draw(UiSystem ui)
+    {
+        _ui = ui;
+        _height = ui.Screen.height;
+        ui.UpdateLayout();
+        // Flush the 3D pass first, so that turning culling off affects only the UI's batches.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var canvas = ui.canvasScreenRect;
+        if (LetterboxColor is { } bars)
+        {
+            DrawBars(canvas, bars);
+        }
+        SetScissor(canvas);
+        foreach (var root in ui.GetRoots().ToArray())
+        {
+            DrawObject(root, canvas);
+        }
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawBars(Rect canvas, Raylib_cs.Color color)
+    {
+        int w = _ui!.Screen.width;
+        int l = (int)MathF.Floor(canvas.xMin);
+        int r = (int)MathF.Ceiling(canvas.xMax);
+        int top = (int)MathF.Floor(_height - canvas.yMax);
+        int bottom = (int)MathF.Ceiling(_height - canvas.yMin);
+        Raylib.DrawRectangle(0, 0, l, _height, color);
+        Raylib.DrawRectangle(r, 0, w - r, _height, color);
+        Raylib.DrawRectangle(0, 0, w, top, color);
+        Raylib.DrawRectangle(0, bottom, w, _height - bottom, color);
+    }
+
+    private void DrawObject(SceneObject obj, Rect clip)
+    {
+        if (!obj.activeInHierarchy || obj.transform is not RectTransform rt)
+        {
+            return;
+        }
+        var screen = _ui!.CanvasToScreen(rt.GetWorldRect());
+        foreach (var c in obj.Components)
+        {
+            if (c is Graphic g && g.gameObject.activeInHierarchy && !IsDestroyed(obj))
+            {
+                try
+                {
+                    DrawGraphic(g, rt, screen);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("RaylibUiRenderer", $"cannot draw {g.GetType().Name} on '{obj.name}': {e.Message}");
+                }
+            }
+        }
+        var inner = clip;
+        bool masked = obj.GetComponent<RectMask2D>() != null;
+        if (masked)
+        {
+            inner = clip.Intersect(screen);
+            if (inner.width <= 0 || inner.height <= 0)
+            {
+                return;
+            }
+            SetScissor(inner);
+        }
+        foreach (var child in obj.transform.Children.ToArray())
+        {
+            DrawObject(child.gameObject, inner);
+        }
+        if (masked)
+        {
+            SetScissor(clip);
+        }
+    }
+
+    private static bool IsDestroyed(SceneObject obj) => obj.IsDestroyed;
+
+    private void DrawGraphic(Graphic g, RectTransform rt, Rect r)
+    {
+        if (g.color.a <= 0 || r.width <= 0 || r.height <= 0)
+        {
+            return;
+        }
+        var tint = ToRaylib(g.color);
+        switch (g)
+        {
+            case UiImage image:
+                DrawImage(image, r, tint);
+                break;
+            case RawImage raw:
+                Quad(TextureId(raw.texture), r, raw.uvRect, tint);
+                break;
+            case UiText text:
+                DrawText(text, rt, r, tint);
+                break;
+        }
+    }
+
+    private void DrawImage(UiImage image, Rect r, Raylib_cs.Color tint)
+    {
+        var tex = image.sprite?.texture;
+        if (image.preserveAspect && tex != null)
+        {
+            float aspect = tex.width / (float)tex.height;
+            float w = Math.Min(r.width, r.height * aspect);
+            float h = w / aspect;
+            r = new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+        }
+        uint id = TextureId(tex);
+        var full = new Rect(0, 0, 1, 1);
+        if (image.type == ImageType.Simple || image.fillAmount >= 1f)
+        {
+            Quad(id, r, full, tint);
+            return;
+        }
+        float a = image.fillAmount;
+        if (a <= 0f)
+        {
+            return;
+        }
+        if (image.fillMethod == FillMethod.Horizontal)
+        {
+            bool fromRight = image.fillOrigin == 1;
+            var part = new Rect(fromRight ? r.x + r.width * (1 - a) : r.x, r.y, r.width * a, r.height);
+            var uv = new Rect(fromRight ? 1 - a : 0, 0, a, 1);
+            Quad(id, part, uv, tint);
+            return;
+        }
+        RadialFill(id, r, a, image.fillClockwise, tint);
+    }
+
+    /// <summary>A fan from the centre: from the top, through the corners passed, to the end angle.</summary>
+    private void RadialFill(uint id, Rect r, float amount, bool clockwise, Raylib_cs.Color tint)
+    {
+        float end = amount * 360f;
+        int n = 0;
+        _fan[n++] = EdgePoint(0, clockwise);
+        for (float corner = 45; corner < end; corner += 90)
+        {
+            _fan[n++] = EdgePoint(corner, clockwise);
+        }
+        _fan[n++] = EdgePoint(end, clockwise);
+        BeginQuads(id, tint);
+        var c = new Vector2(0.5f, 0.5f);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            // Each triangle as a quad with its last corner twice: the batch stays in one mode.
+            Vertex(r, c);
+            Vertex(r, _fan[i]);
+            Vertex(r, _fan[i + 1]);
+            Vertex(r, _fan[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where the ray at an angle from the top meets the unit square's edge, in [0, 1]².</summary>
+    private static Vector2 EdgePoint(float degrees, bool clockwise)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Sin(rad) * (clockwise ? 1 : -1), MathF.Cos(rad));
+        float m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d / m * 0.5f;
+    }
+
+    private void Quad(uint id, Rect r, Rect uv, Raylib_cs.Color tint)
+    {
+        BeginQuads(id, tint);
+        Span<Vector2> corners = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        foreach (var k in corners)
+        {
+            var t = uv.min + k * uv.size;
+            // Textures are uploaded bottom row first, so v runs the way our y does.
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex2f(r.x + k.X * r.width, _height - (r.y + k.Y * r.height));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Begin before SetTexture: a change of draw mode starts a draw call on the default texture.
+    private static void BeginQuads(uint id, Raylib_cs.Color tint)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+    }
+
+    private void Vertex(Rect r, Vector2 unit)
+    {
+        Rlgl.TexCoord2f(unit.X, unit.Y);
+        Rlgl.Vertex2f(r.x + unit.X * r.width, _height - (r.y + unit.Y * r.height));
+    }
+
+    private void DrawText(UiText text, RectTransform rt, Rect r, Raylib_cs.Color tint)
+    {
+        if (string.IsNullOrEmpty(text.text))
+        {
+            return;
+        }
+        float px = text.fontSize * MathF.Abs(rt.WorldScale().Y) * _ui!.scaleFactor;
+        if (px < 2f)
+        {
+            return;
+        }
+        // Rasterised at the drawn size, so glyphs are crisp at every window size.
+        int size = Math.Clamp((int)MathF.Round(px), 2, 400);
+        var font = FontOf(size);
+        BreakLines(text, font, size, text.wrap ? r.width : float.PositiveInfinity);
+        float lineHeight = size * text.lineSpacing;
+        float block = (_lines.Count - 1) * lineHeight + size;
+        int row = (int)text.alignment / 3;
+        int column = (int)text.alignment % 3;
+        float top = row switch
+        {
+            0 => _height - r.yMax,
+            1 => _height - r.center.Y - block / 2,
+            _ => _height - r.yMin - block,
+        };
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float w = Raylib.MeasureTextEx(font, _lines[i], size, 0).X;
+            float x = column switch
+            {
+                0 => r.xMin,
+                1 => r.center.X - w / 2,
+                _ => r.xMax - w,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            Raylib.DrawTextEx(font, _lines[i], pos, size, 0, tint);
+        }
+    }
+
+    private void BreakLines(UiText text, Font font, int size, float width)
+    {
+        _lines.Clear();
+        foreach (var paragraph in text.text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width)
+                {
+                    _lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            _lines.Add(line);
+        }
+    }
+
+    private Font FontOf(int size)
+    {
+        if (_fonts.TryGetValue(size, out var font))
+        {
+            return font;
+        }
+        if (_fonts.Count >= MaxFontSizes)
+        {
+            // Many sizes come from resizing the window: start over rather than grow without end.
+            Rlgl.DrawRenderBatchActive();
+            UnloadFonts();
+        }
+        font = _fontData.Length > 0
+            ? Raylib.LoadFontFromMemory(".ttf", _fontData, size, Codepoints, Codepoints.Length)
+            : Raylib.GetFontDefault();
+        if (_fontData.Length > 0 && font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Error("RaylibUiRenderer", $"the UI font did not load at size {size}; using the built-in one");
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[size] = font;
+        return font;
+    }
+
+    private uint TextureId(UiTexture? texture)
+    {
+        if (texture == null)
+        {
+            return Rlgl.GetTextureIdDefault();
+        }
+        if (!_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture { Texture = Upload(texture), Version = texture.Version };
+            _textures.Add(texture, gpu);
+            _allTextures.Add(gpu);
+        }
+        else if (gpu.Version != texture.Version)
+        {
+            Raylib.UpdateTexture(gpu.Texture, Rgba(texture));
+            gpu.Version = texture.Version;
+        }
+        return gpu.Texture.Id;
+    }
+
+    private static unsafe Texture2D Upload(UiTexture texture)
+    {
+        var bytes = Rgba(texture);
+        fixed (byte* p = bytes)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
+    }
+
+    // Float pictures are rare in the UI; they are turned into bytes for drawing.
+    private static byte[] Rgba(UiTexture t)
+    {
+        if (t.Rgba32 != null)
+        {
+            return t.Rgba32;
+        }
+        var bytes = new byte[t.width * t.height * 4];
+        for (int y = 0; y < t.height; y++)
+        {
+            for (int x = 0; x < t.width; x++)
+            {
+                var c = ToRaylib(t.GetPixel(x, y));
+                int o = (y * t.width + x) * 4;
+                bytes[o] = c.R;
+                bytes[o + 1] = c.G;
+                bytes[o + 2] = c.B;
+                bytes[o + 3] = c.A;
+            }
+        }
+        return bytes;
+    }
+
+    private void SetScissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.xMin);
+        int x1 = (int)MathF.Ceiling(r.xMax);
+        int y0 = (int)MathF.Floor(_height - r.yMax);
+        int y1 = (int)MathF.Ceiling(_height - r.yMin);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Raylib_cs.Color ToRaylib(UiColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void UnloadFonts()
+    {
+        uint builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values)
+        {
+            if (f.Texture.Id != builtIn)
+            {
+                Raylib.UnloadFont(f);
+            }
+        }
+        _fonts.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnloadFonts();
+        foreach (var t in _allTextures)
+        {
+            Raylib.UnloadTexture(t.Texture);
+        }
+        _allTextures.Clear();
+    }
+}
