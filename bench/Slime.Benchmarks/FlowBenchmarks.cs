@@ -4,7 +4,7 @@ using Slime.Platform.Input;
 using Slime.Platform.Jobs;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
-using Slime.Scene;
+using Slime.SceneSetup;
 
 namespace Slime.Benchmarks;
 

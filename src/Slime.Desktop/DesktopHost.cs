@@ -1,13 +1,25 @@
+using System.Reflection;
 using Raylib_cs;
+using Slime.Desktop.Audio;
 using Slime.Desktop.Graphics;
+using Slime.Desktop.Input;
+using Slime.Desktop.Ui;
 using Slime.Platform;
+using Slime.Platform.Assets;
+using Slime.Platform.Audio;
 using Slime.Platform.Graphics;
+using Slime.Platform.Input;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
+using Slime.Platform.Ui;
+using Slime.SceneSetup;
 
 namespace Slime.Desktop;
 
-/// <summary>Opens the window, builds the scene and drives the engine's frame loop until the window closes.</summary>
+/// <summary>
+/// Opens the window, builds the scene and drives the engine's frame loop until the window closes. Everything
+/// that lives on the GPU or the audio device goes before the window and the device do.
+/// </summary>
 public static class DesktopHost
 {
     public static int Run(DesktopOptions options)
@@ -20,46 +32,62 @@ public static class DesktopHost
             Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
             return 1;
         }
-        // Escape is our back key, not raylib's quit key.
-        Raylib.SetExitKey(KeyboardKey.Null);
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
-        using var engine = new Engine(clock);
-        // GPU copies live on this thread and go before the window does.
-        using var textures = new RaylibTextures();
-        using var sceneRenderer = new RaylibSceneRenderer(textures);
+        var engine = new Engine(clock) { ApplicationVersion = Version() };
         var screen = engine.GetService<Screen>();
-        if (options.Demo != null && !Demos.TryBuild(engine, options.Demo))
+        screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = new RaylibInput(screen);
+        engine.Input.Source = options.Script != null
+            ? ScriptedInput.TryLoad(options.Script, screen) ?? (IInputSource)mouse
+            : mouse;
+        var audio = new RaylibAudioBackend();
+        engine.AddService<IAudioBackend>(audio);
+        var textures = new RaylibTextures();
+        var sceneRenderer = new RaylibSceneRenderer(textures);
+        var uiRenderer = new RaylibUiRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "Comfortaa-Bold.ttf"));
+        var frameTimes = options.Bench ? new FrameTimes() : null;
+        engine.Profiler = frameTimes;
+
+        DesktopServices? services = null;
+        int code = 0;
+        if (options.Demo != null)
         {
-            Raylib.CloseWindow();
-            return 2;
+            if (!Demos.TryBuild(engine, options.Demo))
+            {
+                code = 2;
+            }
         }
+        else
+        {
+            services = BuildGame(engine, options);
+        }
+
         int shown = 0;
+        UiSystem? ui = engine.TryGetService<UiSystem>();
         engine.AddRenderStage(() =>
         {
-            screen.width = Raylib.GetScreenWidth();
-            screen.height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             sceneRenderer.Draw(engine.Scene, (float)engine.Time.time);
-
-            // The UI goes here, over the 3D scene, with the same texture cache: RaylibUiRenderer.Draw(...).
-            Raylib.DrawText($"frame {engine.Time.frameCount}", 20, 20, 30, new Raylib_cs.Color(90, 40, 110, 255));
-
+            if (ui != null)
+            {
+                uiRenderer.Draw(ui);
+            }
             bool last = options.Frames > 0 && shown + 1 >= options.Frames;
             if (last && options.Screenshot != null)
             {
-                // Shapes and text wait in raylib's batch until EndDrawing: flush them, or the picture lacks the UI.
-                Rlgl.DrawRenderBatchActive();
                 Screenshot.Write(options.Screenshot);
             }
             Raylib.EndDrawing();
             shown++;
         });
 
-        while (!Raylib.WindowShouldClose())
+        while (code == 0 && !Raylib.WindowShouldClose())
         {
-            int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
-            Raylib.SetTargetFPS(fps);
+            screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // Minimised or in the background counts as paused; coming back resumes.
+            engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            Raylib.SetTargetFPS(engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60);
             engine.Frame();
             if (options.Frames > 0 && shown >= options.Frames)
             {
@@ -67,9 +95,45 @@ public static class DesktopHost
             }
         }
         Log.Info("window", $"closing after {shown} frames");
+        if (frameTimes != null)
+        {
+            Console.WriteLine(frameTimes.ToJson());
+        }
+        engine.Dispose();
+        services?.Dispose();
+        uiRenderer.Dispose();
         sceneRenderer.Dispose();
         textures.Dispose();
+        audio.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return code;
     }
+
+    private static DesktopServices BuildGame(Engine engine, DesktopOptions options)
+    {
+        var settings = GameSettings.Load();
+        var services = new DesktopServices(engine, options, settings);
+        // The UI's own pictures ship with the game, whatever server the slimes come from.
+        var pictures = new FolderContentSource(DesktopServices.ShippedContent);
+        var refs = SlimeScene.Build(engine, new SceneOptions
+        {
+            FreshStart = false,
+            Site = settings.Site,
+            ExperimentalJelly = options.ExperimentalJelly,
+        }, key => pictures.LoadSpriteNow(key));
+        pictures.Dispose();
+        if (options.Slime != null)
+        {
+            engine.Scene.CreateObject("Open on start").AddComponent(new OpenOnStart
+            {
+                Refs = refs,
+                SlimeName = options.Slime,
+            });
+        }
+        return services;
+    }
+
+    private static string Version() =>
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            .Split('+')[0] ?? "1.0.0";
 }

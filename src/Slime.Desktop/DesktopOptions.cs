@@ -11,6 +11,7 @@ public sealed class DesktopOptions
     public float FixedDt { get; init; }
     public bool Bench { get; init; }
     public string? Slime { get; init; }
+    public bool ExperimentalJelly { get; init; }
     public string? Demo { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;

@@ -9,6 +9,10 @@ var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a 
 var fixedDt = new Option<float>("--fixed-dt") { Description = "Use fixed frame steps of this many seconds" };
 var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles as one JSON line at exit" };
 var slime = new Option<string?>("--slime") { Description = "Open this slime directly on start" };
+var experimental = new Option<bool>("--experimental-jelly")
+{
+    Description = "Put the experimental jelly on the jelly object instead of the standard one",
+};
 var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
 var demo = new Option<string?>("--demo")
 {
@@ -18,7 +22,7 @@ var height = new Option<int>("--height") { Description = "Window height in pixel
 
 var root = new RootCommand("Slime: a desktop slime toy")
 {
-    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, width, height, demo,
+    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, experimental, width, height, demo,
 };
 root.SetAction(parsed =>
 {
@@ -32,6 +36,7 @@ root.SetAction(parsed =>
         FixedDt = parsed.GetValue(fixedDt),
         Bench = parsed.GetValue(bench),
         Slime = parsed.GetValue(slime),
+        ExperimentalJelly = parsed.GetValue(experimental),
         Width = parsed.GetValue(width),
         Height = parsed.GetValue(height),
         Demo = parsed.GetValue(demo),

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Slime.Platform.Graphics;
 using Slime.Platform.Input;
 using Slime.Platform.Scene;
-using Slime.Scene;
+using Slime.SceneSetup;
 
 namespace Slime.Desktop.Flow;
 

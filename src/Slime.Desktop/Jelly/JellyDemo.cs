@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Slime.Platform.Ui;
 using Slime.Platform.Audio;
 using Slime.Platform.Devices;
 using Slime.Platform.Graphics;

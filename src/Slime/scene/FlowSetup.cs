@@ -2,7 +2,7 @@ using System.Numerics;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 
-namespace Slime.Scene;
+namespace Slime.SceneSetup;
 
 /// <summary>Builds the scene's one flow canvas: a flat textured quad filling the portrait view, and its builder.</summary>
 public static class FlowSetup

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slime.Platform.Audio;
+using Slime.Platform.Devices;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 using Slime.Platform.Ui;
@@ -56,8 +57,10 @@ public static class SlimeScene
             _audioManager = audio,
         });
 
-        var ui = UiSystem.Create(engine);
-        var canvas = ui.Root;
+        var ui = new UiSystem(engine, engine.GetService<Screen>());
+        engine.AddService(ui);
+        engine.AddService<IUiRaycaster>(ui);
+        var canvas = kit.Stretch(null, "Canvas");
         var mainBg = BuildMainBackground(kit, canvas);
         var screensRoot = kit.Stretch(canvas, "Screens");
         var loading = BuildLoadingScreen(kit, screensRoot);
@@ -253,7 +256,7 @@ public static class SlimeScene
         {
             cellSize = new Vector2(300, 360),
             spacing = new Vector2(30, 34),
-            padding = new Vector4(20, 20, 30, 60),
+            padding = new RectOffset(20, 20, 30, 60),
             constraintCount = 3,
         });
         scroll.content = grid;

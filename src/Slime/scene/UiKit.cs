@@ -33,7 +33,7 @@ internal sealed class UiKit(Engine engine, Func<string, Sprite?> sprite)
     }
 
     /// <summary>A rectangle that fills its parent.</summary>
-    public RectTransform Stretch(Transform parent, string name, bool active = true)
+    public RectTransform Stretch(Transform? parent, string name, bool active = true)
     {
         var obj = engine.Scene.CreateUiObject(name, parent, active);
         var rect = obj.rectTransform;

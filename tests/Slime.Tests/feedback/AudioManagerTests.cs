@@ -13,9 +13,12 @@ public class AudioManagerTests : IDisposable
     private readonly AudioSource _source;
     private readonly AudioManager _player;
 
+    private readonly NullAudioBackend _backend = new();
+
     public AudioManagerTests()
     {
         _engine.Vibrator = _vibrator;
+        _engine.AddService<IAudioBackend>(_backend);
         var obj = _engine.Scene.CreateObject("Squish");
         _source = obj.AddComponent(new AudioSource { loop = true, volume = 0f });
         _player = obj.AddComponent(new AudioManager { _audioSource = _source });
@@ -139,7 +142,7 @@ public class AudioManagerTests : IDisposable
         Frames(4);
         var slime = Slime(1f, vibration: 9);
         _player.Setup(slime);
-        Assert.Equal(1, _source.StopCount);
+        Assert.Equal(1, _backend.Calls.Count(c => c.action == "stop"));
         Assert.True(_source.isPlaying);
         Assert.Same(slime.audioclip, _source.clip);
         Assert.Equal(0.2f, _source.volume, 5);

@@ -13,7 +13,7 @@ internal sealed class FakeUiRaycaster : IUiRaycaster
     {
         foreach (var o in Under)
         {
-            results.Add(new UiRaycastResult(o));
+            results.Add(new UiRaycastResult(o, null!, screenPoint));
         }
     }
 }

@@ -61,7 +61,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>Presses a button where a user would, holds it two frames and lifts.</summary>
     public void Tap(Button button)
     {
-        var at = Engine.GetService<UiSystem>().ScreenCenter(button.gameObject.rectTransform);
+        var ui = Engine.GetService<UiSystem>();
+        ui.UpdateLayout();
+        var at = ui.GetScreenRect(button.gameObject.rectTransform).center;
         Touches.Press(at);
         Frames(2);
         Touches.Lift();

@@ -88,7 +88,7 @@ public sealed class SlimeLoaderTests : IDisposable
         var slimes = new[] { Jelly("x", false, false), Jelly("y", false, false), Jelly("z", false, false) };
         int complete = 0;
         _loader.OnSlimePreloadComplete += () => complete++;
-        _loader.PreloadSlimes(slimes.ToList());
+        _loader.PreloadSlimes(slimes.ToList<SlimeUnit>());
         foreach (var key in new[] { "z/tex", "x/tex" })
         {
             _assets.Release(key, Picture);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slime.Platform.Ui;
 using Slime.Platform.Scene;
 
 namespace Slime.Platform.Graphics;
@@ -25,7 +26,7 @@ public sealed class Camera : Component
     public Vector3 up => Vector3.Normalize(transform.TransformDirection(Vector3.UnitY));
 
     private Screen Screen => Engine.TryGetService<Screen>() ?? DefaultScreen;
-    private static readonly Screen DefaultScreen = new();
+    private static readonly Screen DefaultScreen = new(540, 960);
 
     public float aspect => Screen.height == 0 ? 1f : Screen.width / (float)Screen.height;
 

@@ -25,7 +25,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineRunner(Time);
         Jobs = new JobScheduler(jobWorkers);
         Random = new SeededRandom(seed);
-        AddService(new Graphics.Screen());
+        AddService(new Ui.Screen(540, 960));
     }
 
     public IClock Clock { get; set; }

@@ -9,7 +9,7 @@ namespace Slime.Platform.Ui;
 /// as bars), the UI ray cast, and the input stage that turns touches into pointer events on the top-most target.
 /// Give it to the engine with <c>engine.AddService(ui)</c>; its constructor registers the input stage.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IUiRaycaster
 {
     private readonly Engine _engine;
     private readonly Dictionary<int, PointerEventData> _pointers = new();

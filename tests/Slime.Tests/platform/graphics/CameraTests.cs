@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slime.Platform.Ui;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
@@ -13,8 +14,7 @@ public class CameraTests
     {
         var engine = new Engine(new FixedClock(1 / 60f));
         var screen = engine.GetService<Screen>();
-        screen.width = width;
-        screen.height = height;
+        screen.SetSize(width, height);
         var camera = engine.Scene.CreateObject("camera").AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.transform.localPosition = new Vector3(1, 2, 10);
