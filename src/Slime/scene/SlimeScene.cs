@@ -190,8 +190,9 @@ public static class SlimeScene
             new Vector2(200, 240));
         var fingerImage = kit.Image(finger, "UI/finger", Color.White.WithAlpha(0f));
 
-        var prevHolder = kit.Rect(content, "Prev Holder", BottomLeft, Center, new Vector2(170, 230), new Vector2(170, 170));
-        var prevRect = kit.Rect(prevHolder, "Prev", Center, Center, Vector2.Zero, new Vector2(170, 170), active: false);
+        var prevHolder = kit.Rect(content, "Prev Holder", BottomRight, Center, new Vector2(-640, 230),
+            new Vector2(150, 150));
+        var prevRect = kit.Rect(prevHolder, "Prev", Center, Center, Vector2.Zero, new Vector2(150, 150), active: false);
         var prev = kit.IconButton(prevRect, "UI/prev_arrow", UiKit.Cream, UiKit.Plum);
         prevHolder.localScale = Vector3.Zero;
 
@@ -202,7 +203,7 @@ public static class SlimeScene
         var nextLabel = kit.Rect(nextRect, "Label", Center, Center, new Vector2(0, 4), new Vector2(400, 120));
         kit.Label(nextLabel, "Next", 64, Color.White);
 
-        var dotsGroup = kit.Rect(content, "Dots", Bottom, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(350, 480));
+        var dotsGroup = kit.Rect(content, "Dots", BottomLeft, BottomLeft, Vector2.Zero, new Vector2(350, 480));
         var dots = new List<Image>();
         var dotRects = new List<RectTransform>();
         for (int i = 0; i < 3; i++)

@@ -60,6 +60,7 @@ internal sealed class UiKit(Engine engine, Func<string, Sprite?> sprite)
         label.text = text;
         label.fontSize = size;
         label.color = color;
+        label.alignment = TextAnchor.MiddleCenter;
         return label;
     }
 
