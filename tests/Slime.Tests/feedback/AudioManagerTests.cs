@@ -63,13 +63,14 @@ public class AudioManagerTests : IDisposable
     [Fact]
     public void A_volume_above_full_is_kept_while_pressed_and_falls_a_step_after()
     {
-        _source.volume = 1.2f;
+        _player.maxVolumeLevel = 0.8f;
+        _source.volume = 1f;
         _player.touch = true;
         Frames(3);
-        Assert.Equal(1.2f, _source.volume);
+        Assert.Equal(1f, _source.volume);
         _player.touch = false;
         Frames(1);
-        Assert.Equal(1.15f, _source.volume, 5);
+        Assert.Equal(0.95f, _source.volume, 5);
     }
 
     // At 1/8 s a frame and a clip of 0.5 s the pitch changes on every fourth frame, pressed or not.
@@ -142,8 +143,8 @@ public class AudioManagerTests : IDisposable
         Frames(4);
         var slime = Slime(1f, vibration: 9);
         _player.Setup(slime);
-        Assert.Equal(1, _backend.Calls.Count(c => c.action == "stop"));
         Assert.True(_source.isPlaying);
+        Assert.Equal(0f, _source.time);
         Assert.Same(slime.audioclip, _source.clip);
         Assert.Equal(0.2f, _source.volume, 5);
         Assert.Equal(9, _player.vibroLevel);

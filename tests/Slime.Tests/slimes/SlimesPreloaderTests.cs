@@ -106,8 +106,7 @@ public sealed class SlimesPreloaderTests : IDisposable
     public void A_catalogue_that_does_not_load_or_parse_is_logged_and_goes_no_further()
     {
         var lines = new List<string>();
-        var old = Slime.Platform.Log.Sink;
-        Slime.Platform.Log.Sink = lines.Add;
+        var listening = Slime.Platform.Log.Listen(line => { lock (lines) { lines.Add(line); } });
         try
         {
             bool delivered = false;
@@ -121,7 +120,7 @@ public sealed class SlimesPreloaderTests : IDisposable
         }
         finally
         {
-            Slime.Platform.Log.Sink = old;
+            listening.Dispose();
         }
     }
 }

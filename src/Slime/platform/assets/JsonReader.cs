@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -27,15 +28,35 @@ public static class JsonReader
 
     public static string GetString(JsonObject obj, string key) => Get<string>(obj, key, "text");
 
-    public static float GetFloat(JsonObject obj, string key) => Get<float>(obj, key, "number");
+    public static float GetFloat(JsonObject obj, string key) =>
+        float.Parse(NumberText(obj, key, "number"), NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    public static int GetInt(JsonObject obj, string key) => Get<int>(obj, key, "integer");
+    /// <summary>A whole number in range; "1.5" or "1e40" is not an integer.</summary>
+    public static int GetInt(JsonObject obj, string key) =>
+        int.TryParse(NumberText(obj, key, "integer"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture,
+            out int value)
+            ? value
+            : throw new FormatException($"\"{key}\" is not an integer: {obj[key]!.ToJsonString()}");
 
     public static bool GetBool(JsonObject obj, string key) => Get<bool>(obj, key, "boolean");
 
     public static JsonArray GetArray(JsonObject obj, string key) =>
         obj[key] as JsonArray ?? throw new FormatException(
             obj.ContainsKey(key) ? $"\"{key}\" is not an array" : $"\"{key}\" is missing");
+
+    // Numbers are read from their JSON text, so a tree built in code reads the same as a parsed one.
+    private static string NumberText(JsonObject obj, string key, string kind)
+    {
+        if (!obj.TryGetPropertyValue(key, out var node) || node == null)
+        {
+            throw new FormatException($"\"{key}\" is missing");
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number)
+        {
+            return value.ToJsonString();
+        }
+        throw new FormatException($"\"{key}\" is not a {kind}: {node.ToJsonString()}");
+    }
 
     private static T Get<T>(JsonObject obj, string key, string kind)
     {

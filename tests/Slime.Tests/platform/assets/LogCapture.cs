@@ -9,15 +9,9 @@ namespace Slime.Tests.Platform.Assets;
 internal static class LogCapture
 {
     private static readonly ConcurrentQueue<string> Lines = new();
-    private static readonly Action<string> Sink = Lines.Enqueue;
+    private static readonly Lazy<IDisposable> Listening = new(() => Log.Listen(Lines.Enqueue));
 
-    public static void Install()
-    {
-        if (Log.Sink != Sink)
-        {
-            Log.Sink = Sink;
-        }
-    }
+    public static void Install() => _ = Listening.Value;
 
     public static string[] Naming(string text) =>
         Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();

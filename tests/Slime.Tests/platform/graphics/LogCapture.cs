@@ -7,19 +7,18 @@ internal sealed class LogCapture : IDisposable
 {
     public const string Collection = "log sink";
 
-    private readonly Action<string> _previous;
+    private readonly IDisposable _subscription;
     private readonly List<string> _lines = new();
 
     public LogCapture()
     {
-        _previous = Log.Sink;
-        Log.Sink = line =>
+        _subscription = Log.Listen(line =>
         {
             lock (_lines)
             {
                 _lines.Add(line);
             }
-        };
+        });
     }
 
     public int Count(string prefix)
@@ -30,5 +29,5 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.Sink = _previous;
+    public void Dispose() => _subscription.Dispose();
 }

@@ -76,8 +76,7 @@ public sealed class ScriptedInputTests
         var path = Path.Combine(Path.GetTempPath(), $"script-{Guid.NewGuid():N}.txt");
         File.WriteAllText(path, "frame 1: key back\nframe x\n");
         var lines = new List<string>();
-        var sink = Slime.Platform.Log.Sink;
-        Slime.Platform.Log.Sink = lines.Add;
+        var listening = Slime.Platform.Log.Listen(line => { lock (lines) { lines.Add(line); } });
         try
         {
             Assert.Null(ScriptedInput.TryLoad(path, new Screen(540, 960)));
@@ -85,7 +84,7 @@ public sealed class ScriptedInputTests
         }
         finally
         {
-            Slime.Platform.Log.Sink = sink;
+            listening.Dispose();
             File.Delete(path);
         }
         // Other tests may log at the same time: look at this source's lines only.

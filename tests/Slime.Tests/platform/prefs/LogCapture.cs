@@ -5,18 +5,18 @@ namespace Slime.Tests.Platform.Prefs;
 /// <summary>Collects log lines while alive; tests that use it run alone, since the sink is process-wide.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<string> _previous = Log.Sink;
+    private readonly IDisposable _subscription;
     private readonly List<string> _lines = [];
 
     public LogCapture()
     {
-        Log.Sink = line =>
+        _subscription = Log.Listen(line =>
         {
             lock (_lines)
             {
                 _lines.Add(line);
             }
-        };
+        });
     }
 
     public IReadOnlyList<string> Lines
@@ -30,5 +30,5 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.Sink = _previous;
+    public void Dispose() => _subscription.Dispose();
 }

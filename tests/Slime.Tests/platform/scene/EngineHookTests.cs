@@ -119,15 +119,14 @@ public sealed class EngineHookTests : IDisposable
         Add(_engine.Scene.CreateObject("b"), "b");
         first.DuringUpdate = () => throw new InvalidOperationException("boom");
         var lines = new List<string>();
-        var old = Slime.Platform.Log.Sink;
-        Slime.Platform.Log.Sink = lines.Add;
+        var listening = Slime.Platform.Log.Listen(line => { lock (lines) { lines.Add(line); } });
         try
         {
             _engine.Frame();
         }
         finally
         {
-            Slime.Platform.Log.Sink = old;
+            listening.Dispose();
         }
         Assert.Contains("b:update", _log);
         Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));

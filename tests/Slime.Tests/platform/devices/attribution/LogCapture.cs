@@ -9,20 +9,18 @@ namespace Slime.Tests.Platform.Devices.Attribution;
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly Action<string> _previous;
+    private readonly IDisposable _subscription;
     private readonly List<string> _lines = new();
 
     public LogCapture()
     {
-        _previous = Log.Sink;
-        Log.Sink = line =>
+        _subscription = Log.Listen(line =>
         {
             lock (_lines)
             {
                 _lines.Add(line);
             }
-            _previous(line);
-        };
+        });
     }
 
     public IReadOnlyList<string> Lines
@@ -36,5 +34,5 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.Sink = _previous;
+    public void Dispose() => _subscription.Dispose();
 }
