@@ -53,10 +53,10 @@ public class GraphicsDemoTests
     }
 
     [Fact]
-    public void An_unknown_demo_is_reported_and_the_game_runs_on()
+    public void An_unknown_demo_is_reported_and_refused()
     {
         var run = DesktopRun.Start("--demo", "nope", "--frames", "2", "--width", "200", "--height", "120");
-        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.ExitCode == 2, run.Output);
         Assert.Contains("--demo 'nope' is not a demo", run.StandardError, StringComparison.Ordinal);
     }
 }
