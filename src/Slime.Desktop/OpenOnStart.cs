@@ -5,26 +5,40 @@ using Slime.Ui;
 
 namespace Slime.Desktop;
 
-/// <summary>Opens one slime as soon as start-up has shown its first real screen (the --slime option).</summary>
+/// <summary>
+/// Opens one slime as soon as start-up has shown its first real screen (the --slime option). It switches to the
+/// game screen first and builds the slime once that screen is up, so that the screen it leaves (which may fade the
+/// main background back in as it goes) cannot cover the slime.
+/// </summary>
 public sealed class OpenOnStart : Component
 {
+    private SlimeUnit? _slime;
+
     public required SceneRefs Refs { get; init; }
     public required string SlimeName { get; init; }
 
     protected override void OnUpdate()
     {
         var shown = Refs.Userinterface._currentScreenEntety?.screen;
-        if (shown is not (eUiScreen.Collection or eUiScreen.OnBoarding))
+        if (_slime == null)
         {
+            if (shown is not (eUiScreen.Collection or eUiScreen.OnBoarding))
+            {
+                return;
+            }
+            if (Refs.Main.slimeLibrary?.TryGet(SlimeName, out _slime) != true || _slime == null)
+            {
+                Log.Error("options", $"--slime '{SlimeName}' is not in the catalogue");
+                gameObject.SetActive(false);
+                return;
+            }
+            Refs.Userinterface.LoadScreen(eUiScreen.Game);
             return;
         }
-        gameObject.SetActive(false);
-        if (Refs.Main.slimeLibrary?.TryGet(SlimeName, out var slime) != true || slime == null)
+        if (shown == eUiScreen.Game)
         {
-            Log.Error("options", $"--slime '{SlimeName}' is not in the catalogue");
-            return;
+            Refs.SlimeLoader.LoadSlime(_slime);
+            gameObject.SetActive(false);
         }
-        Refs.SlimeLoader.LoadSlime(slime);
-        Refs.Userinterface.LoadScreen(eUiScreen.Game);
     }
 }
