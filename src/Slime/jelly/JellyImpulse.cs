@@ -1,6 +1,6 @@
 using System.Numerics;
 
-/// <summary>One touch's impulse parameters as the batch loop reads them (the side-push vector already offset).</summary>
+/// <summary>One touch's impulse as the batch loop reads it (the side-push vector already offset).</summary>
 internal struct JellyImpulse
 {
     public Vector3 Hit;

@@ -134,7 +134,8 @@ internal static unsafe class JellyKernels
             for (; i + 8 <= count; i += 8)
             {
                 float* b = (float*)(records + i);
-                Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3), out var ux, out var uy, out var uz, out var ix);
+                Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3),
+                    out var ux, out var uy, out var uz, out var ix);
                 Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
                     out var cz, out var vx, out var vy, out var vz);
                 for (int t = 0; t < touchCount; t++)

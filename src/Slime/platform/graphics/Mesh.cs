@@ -161,7 +161,20 @@ public sealed class Mesh
         {
             return;
         }
-        var acc = new Vector3[_vertices.Length];
+        int side = GridSide;
+        if (side > 1 && side * side == _vertices.Length && _normals.Length == _vertices.Length)
+        {
+            // A grid whose u runs along its rows: the tangent is the row direction, no triangle walk needed.
+            float alongRow = _uv[1].X - _uv[0].X, alongColumn = _uv[side].X - _uv[0].X;
+            if (MathF.Abs(alongRow) > MathF.Abs(alongColumn))
+            {
+                GridNormals.ComputeTangents(_vertices, _normals, side, alongRow > 0 ? 1f : -1f, _tangents);
+                Version++;
+                return;
+            }
+        }
+        var acc = System.Buffers.ArrayPool<Vector3>.Shared.Rent(_vertices.Length);
+        Array.Clear(acc, 0, _vertices.Length);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
@@ -177,7 +190,7 @@ public sealed class Mesh
             acc[b] += tangent;
             acc[c] += tangent;
         }
-        for (int i = 0; i < acc.Length; i++)
+        for (int i = 0; i < _vertices.Length; i++)
         {
             var n = _normals[i];
             var tan = acc[i] - n * Vector3.Dot(n, acc[i]);
@@ -185,6 +198,7 @@ public sealed class Mesh
             tan = len > 1e-20f ? tan / len : Vector3.UnitX;
             _tangents[i] = new Vector4(tan, 1f);
         }
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(acc);
         Version++;
     }
 

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Slime.Tests.Platform.Jobs;
 
-/// <summary>Every index runs exactly once, after everything its job depends on, and the steady state allocates nothing.</summary>
+/// <summary>Every index runs once, after everything its job depends on; the steady state allocates nothing.</summary>
 public class JobSchedulerTests
 {
     [Theory]
@@ -59,7 +59,9 @@ public class JobSchedulerTests
             }
             h.Complete();
         }
-        for (int i = 0; i < 50; i++)
+        // The record pool grows while a finished record is not yet back when the next frame asks for one;
+        // it never shrinks, so after a warm-up it holds enough.
+        for (int i = 0; i < 1000; i++)
         {
             Frame();
         }
