@@ -57,7 +57,10 @@ public class JellyKernelBenchmarks
                 direction = new Vector3(0.05f, 0, -0.02f), pressure = 75, area = 250, deltaTime = 1f / 60,
             };
         }
-        _spring = new CalculateVertexJob { vertecies = _records, bounceSpeed = 120, stiffness = 12, deltaTime = 1f / 60 };
+        _spring = new CalculateVertexJob
+        {
+            vertecies = _records, bounceSpeed = 120, stiffness = 12, deltaTime = 1f / 60,
+        };
         for (int f = 0; f < 30; f++)
         {
             TenTouchesFrameRange();

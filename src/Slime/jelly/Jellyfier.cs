@@ -89,7 +89,7 @@ public class Jellyfier : Component
         pressureHandle = new JobHandle[Slots];
     }
 
-    /// <summary>Reads the mesh once: one spring per vertex, rest shape raised along local y by the noise bump.</summary>
+    /// <summary>Reads the mesh once: one spring per vertex, the rest shape raised along local y by noise.</summary>
     public void GetVertices()
     {
         var raw = mesh!.Vertices;
