@@ -12,6 +12,12 @@ namespace Slime.Benchmarks;
 /// The jelly's per-frame kernels at three mesh sizes, against a plain copy of the same bytes (the memory
 /// bandwidth baseline). Divide by N for nanoseconds per vertex.
 /// </summary>
+/// <remarks>
+/// Runs with touches keep the records pressed (a held finger's steady state). Without touches the velocities
+/// decay into subnormal floats and stay there (the smallest ones times the damping round back to themselves),
+/// which doubles the spring's cost on this machine; the spring-only runs therefore start each operation from
+/// the freshly pressed records (the restore is the copy baseline's work) and the decayed run shows the effect.
+/// </remarks>
 [MemoryDiagnoser]
 public class JellyKernelBenchmarks
 {
@@ -20,6 +26,8 @@ public class JellyKernelBenchmarks
 
     private NativeArray<JellyVertexJb> _records;
     private NativeArray<JellyVertexJb> _copy;
+    private NativeArray<JellyVertexJb> _pressed;
+    private NativeArray<JellyVertexJb> _decayed;
     private JobScheduler _jobs = null!;
     private ApplyPressureToPointJob[] _touches = [];
     private CalculateVertexJob _spring;
@@ -49,7 +57,22 @@ public class JellyKernelBenchmarks
                 direction = new Vector3(0.05f, 0, -0.02f), pressure = 75, area = 250, deltaTime = 1f / 60,
             };
         }
-        _spring = new CalculateVertexJob { vertecies = _records, bounceSpeed = 120, stiffness = 12, deltaTime = 1f / 60 };
+        _spring = new CalculateVertexJob
+        {
+            vertecies = _records, bounceSpeed = 120, stiffness = 12, deltaTime = 1f / 60,
+        };
+        for (int f = 0; f < 30; f++)
+        {
+            TenTouchesFrameRange();
+        }
+        _pressed = new NativeArray<JellyVertexJb>(N);
+        _records.AsSpan().CopyTo(_pressed.AsSpan());
+        _decayed = new NativeArray<JellyVertexJb>(N);
+        _records.AsSpan().CopyTo(_decayed.AsSpan());
+        for (int f = 0; f < 3000; f++)
+        {
+            (_spring with { vertecies = _decayed }).ExecuteRange(0, N);
+        }
 
         _engine = new Engine(new FixedClock(1f / 60));
         var cam = _engine.Scene.CreateObject("Camera").AddComponent(new Camera());
@@ -71,6 +94,8 @@ public class JellyKernelBenchmarks
         _jobs.Dispose();
         _records.Dispose();
         _copy.Dispose();
+        _pressed.Dispose();
+        _decayed.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "copy of the records' bytes")]
@@ -99,8 +124,25 @@ public class JellyKernelBenchmarks
         _spring.ExecuteRange(0, N);
     }
 
-    [Benchmark(Description = "spring, batch loop, 1 thread")]
-    public void SpringRange() => _spring.ExecuteRange(0, N);
+    [Benchmark(Description = "1 touch + spring, frame job loop, 1 thread")]
+    public void OneTouchFrameRange() => Frame(1).ExecuteRange(0, N);
+
+    [Benchmark(Description = "restore pressed records + spring, batch loop, 1 thread")]
+    public unsafe void SpringRange()
+    {
+        Buffer.MemoryCopy(_pressed.GetUnsafePtr(), _records.GetUnsafePtr(),
+            (long)N * sizeof(JellyVertexJb), (long)N * sizeof(JellyVertexJb));
+        _spring.ExecuteRange(0, N);
+    }
+
+    [Benchmark(Description = "spring on decayed (subnormal) records, batch loop, 1 thread")]
+    public void SpringDecayed() => (_spring with { vertecies = _decayed }).ExecuteRange(0, N);
+
+    [Benchmark(Description = "10 touches + spring, frame job loop, 1 thread")]
+    public void TenTouchesFrameRange() => Frame(10).ExecuteRange(0, N);
+
+    [Benchmark(Description = "10 touches + spring, one frame job")]
+    public void TenTouchesFrameJob() => _jobs.Schedule(Frame(10), N, 256).Complete();
 
     [Benchmark(Description = "10 touches + spring, batch loop, 1 thread")]
     public void TenTouchesRange()
@@ -155,6 +197,11 @@ public class JellyKernelBenchmarks
         }
         _jelly.OnLateUpdate();
     }
+
+    private JellyFrameJob Frame(int touches) => new()
+    {
+        vertecies = _records, touches = _touches, touchCount = touches, spring = _spring, springStep = true,
+    };
 
     /// <summary>Hides a job's batch loop, so the scheduler runs it index by index.</summary>
     private readonly struct PerIndex<T>(T job) : IJobParallelFor where T : struct, IJobParallelFor

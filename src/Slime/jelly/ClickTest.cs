@@ -12,7 +12,10 @@ public class ClickTest
 
     public ClickTest(Engine? engine = null) => _engine = engine;
 
-    /// <summary>True when an element under (pos.x, pos.y) carries <see cref="ClickBlockUI"/>; only hit objects count, not their parents.</summary>
+    /// <summary>
+    /// True when an element under (pos.x, pos.y) carries <see cref="ClickBlockUI"/>; only hit objects count, not
+    /// their parents.
+    /// </summary>
     public bool isOverBlockingElement(Vector3 pos, Engine? engine = null)
     {
         var raycaster = (engine ?? _engine)?.TryGetService<IUiRaycaster>();

@@ -117,6 +117,79 @@ internal static unsafe class JellyKernels
     }
 
     /// <summary>
+    /// The touches' impulses in order, then optionally the spring step, over each group of eight records held in
+    /// registers: the same operations per record as <see cref="Pressure"/> repeated and then <see cref="Spring"/>.
+    /// </summary>
+    public static void Frame(JellyVertexJb* records, int count, JellyImpulse* touches, int touchCount, bool spring,
+        float bounceSpeed, float stiffness, float deltaTime)
+    {
+        float damp = 1f - deltaTime * stiffness;
+        int i = 0;
+        if (Avx.IsSupported && Fma.IsSupported)
+        {
+            var k = Vector256.Create(bounceSpeed);
+            var dt = Vector256.Create(deltaTime);
+            var c = Vector256.Create(damp);
+            var one = Vector256.Create(1f);
+            for (; i + 8 <= count; i += 8)
+            {
+                float* b = (float*)(records + i);
+                Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3),
+                    out var ux, out var uy, out var uz, out var ix);
+                Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
+                    out var cz, out var vx, out var vy, out var vz);
+                for (int t = 0; t < touchCount; t++)
+                {
+                    ref var touch = ref touches[t];
+                    var dx = ux - Vector256.Create(touch.Hit.X);
+                    var dy = uy - Vector256.Create(touch.Hit.Y);
+                    var dz = uz - Vector256.Create(touch.Hit.Z);
+                    var r2 = PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
+                    var s = Vector256.Create(touch.DeltaTime)
+                        * (Vector256.Create(touch.Pressure) / (r2 * Vector256.Create(touch.Area) + one));
+                    vx += Vector256.Create(touch.DirMinusUp.X) * s;
+                    vy += Vector256.Create(touch.DirMinusUp.Y) * s;
+                    vz += Vector256.Create(touch.DirMinusUp.Z) * s;
+                }
+                Vector256<float> q0, q1, q2, q3;
+                if (spring)
+                {
+                    Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
+                        out var iy, out var iz, out var cx, out var cy);
+                    vx = (vx - (cx - ix) * k * dt) * c;
+                    vy = (vy - (cy - iy) * k * dt) * c;
+                    vz = (vz - (cz - iz) * k * dt) * c;
+                    cx += vx * dt;
+                    cy += vy * dt;
+                    cz += vz * dt;
+                    Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
+                    Store(b + 4, 0, q0);
+                    Store(b + 4, 1, q1);
+                    Store(b + 4, 2, q2);
+                    Store(b + 4, 3, q3);
+                }
+                Transpose(cz, vx, vy, vz, out q0, out q1, out q2, out q3);
+                Store(b + 8, 0, q0);
+                Store(b + 8, 1, q1);
+                Store(b + 8, 2, q2);
+                Store(b + 8, 3, q3);
+            }
+        }
+        for (; i < count; i++)
+        {
+            for (int t = 0; t < touchCount; t++)
+            {
+                ref var touch = ref touches[t];
+                Pressure(records + i, 1, touch.Hit, touch.DirMinusUp, touch.Pressure, touch.Area, touch.DeltaTime);
+            }
+            if (spring)
+            {
+                Spring(records + i, 1, bounceSpeed, stiffness, deltaTime);
+            }
+        }
+    }
+
+    /// <summary>
     /// The general power function's r to the power 2, lane by lane. It is not always r·r: the platform's powf
     /// is not correctly rounded and lands on the other side of a rounding midpoint when r² lies very close to
     /// one (within 2^-9.2 of an ulp over all floats here). r·r is taken where r² is at least 2^-8 ulp away from

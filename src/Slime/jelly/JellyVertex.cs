@@ -38,7 +38,7 @@ public class JellyVertex
         currentPosition.Z += currentVelocity.Z * deltaTime;
     }
 
-    /// <summary>Adds the velocity impulse of one touch: full strength at the touched point, 1/(1 + a·r²) away.</summary>
+    /// <summary>Adds the velocity impulse of one touch: full strength at the touched point, 1/(1 + a·r²) off.</summary>
     public void ApplyPressureToVertex(Vector3 _position, Vector3 _direction, float _pressure, float _area,
         float deltaTime)
     {

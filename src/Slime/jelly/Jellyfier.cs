@@ -14,6 +14,7 @@ public class Jellyfier : Component
 {
     private const int Slots = 10;
     private const int BatchSize = 100;
+    private const int FrameBatchSize = 256;
 
     public float bounceSpeed;
     public float areaOfEffect = 50;
@@ -45,8 +46,11 @@ public class Jellyfier : Component
     public CalculateVertexJob calculateVertexJob;
     public JobHandle updateHandle;
 
-    // The last pressure job scheduled in this frame: the next one runs after it, so impulses add in slot order.
-    private JobHandle _lastPressure;
+    // The frame's touches on the job path, copies of their slot's job record in the order they came. They are
+    // not scheduled one job each: the after-update step runs them and the spring step as one job, one pass over
+    // the records instead of one per touch plus one (the per-record arithmetic and its order are unchanged).
+    private ApplyPressureToPointJob[] _frameTouches = new ApplyPressureToPointJob[Slots];
+    private int _frameTouchCount;
 
     protected internal override void OnCreate()
     {
@@ -85,7 +89,7 @@ public class Jellyfier : Component
         pressureHandle = new JobHandle[Slots];
     }
 
-    /// <summary>Reads the mesh once: one spring per vertex, rest shape raised along local y by the noise bump.</summary>
+    /// <summary>Reads the mesh once: one spring per vertex, the rest shape raised along local y by noise.</summary>
     public void GetVertices()
     {
         var raw = mesh!.Vertices;
@@ -175,8 +179,12 @@ public class Jellyfier : Component
             job.hitPosition = h;
             job.direction = d;
             job.deltaTime = dt;
-            pressureHandle[slot] = Engine.Jobs.Schedule(job, vertecies.Length, BatchSize, _lastPressure);
-            _lastPressure = pressureHandle[slot];
+            pressureHandle[slot] = default;
+            if (_frameTouchCount == _frameTouches.Length)
+            {
+                Array.Resize(ref _frameTouches, _frameTouches.Length * 2);
+            }
+            _frameTouches[_frameTouchCount++] = job;
             return;
         }
         foreach (var v in jellyVertices)
@@ -191,8 +199,20 @@ public class Jellyfier : Component
         if (useMultithread)
         {
             calculateVertexJob.deltaTime = Engine.Time.deltaTime;
-            updateHandle = Engine.Jobs.Schedule(calculateVertexJob, vertecies.Length, BatchSize);
+        }
+        if (useMultithread || _frameTouchCount > 0)
+        {
+            var frame = new JellyFrameJob
+            {
+                vertecies = vertecies,
+                touches = _frameTouches,
+                touchCount = _frameTouchCount,
+                spring = calculateVertexJob,
+                springStep = useMultithread,
+            };
+            updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
             updateHandle.Complete();
+            _frameTouchCount = 0;
         }
         UpdateVertices();
     }
@@ -203,14 +223,12 @@ public class Jellyfier : Component
         int n = currentMeshVertecies.Length;
         if (useMultithread)
         {
-            // One pass over the records fills both the managed copy and the positions.
             var records = vertecies.AsSpan();
-            var copy = verteciesNormal.AsSpan(0, records.Length);
+            records.CopyTo(verteciesNormal);
             var positions = currentMeshVertecies.AsSpan(0, records.Length);
             for (int i = 0; i < records.Length; i++)
             {
-                copy[i] = records[i];
-                positions[i] = copy[i].currentPosition;
+                positions[i] = records[i].currentPosition;
             }
         }
         else
@@ -256,6 +274,8 @@ public class Jellyfier : Component
     {
         CompletePressureJobs();
         updateHandle.Complete();
+        // Impulses not yet applied only change velocities, which the reset overwrites.
+        _frameTouchCount = 0;
         var records = vertecies.AsSpan();
         for (int i = 0; i < records.Length; i++)
         {
@@ -274,6 +294,7 @@ public class Jellyfier : Component
     protected internal override void OnDestroyed()
     {
         CompletePressureJobs();
+        _frameTouchCount = 0;
         updateHandle.Complete();
         vertecies.Dispose();
     }
@@ -288,6 +309,5 @@ public class Jellyfier : Component
                 activeJobs[slot] = false;
             }
         }
-        _lastPressure = default;
     }
 }

@@ -18,6 +18,7 @@ public class JellyJobIdentityTests
         UnalignedRanges,
         SchedulerThreeWorkers,
         SchedulerInline,
+        PerIndex,
     }
 
     [Theory]
@@ -50,6 +51,63 @@ public class JellyJobIdentityTests
             var spring = new CalculateVertexJob { bounceSpeed = 120f, stiffness = 12f, deltaTime = dt };
             RunPerIndex(spring with { vertecies = reference });
             Run(runner, scheduler, spring with { vertecies = fast });
+        }
+        var expected = reference.ToArray();
+        var actual = fast.ToArray();
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.True(Bits(expected[i]).SequenceEqual(Bits(actual[i])), $"record {i} differs after {Frames} frames");
+        }
+        Assert.NotEqual(expected[0].initialPosition, expected[0].currentPosition);
+    }
+
+    [Theory]
+    [InlineData(Runner.RangesOfBatch100, 10)]
+    [InlineData(Runner.UnalignedRanges, 10)]
+    [InlineData(Runner.SchedulerThreeWorkers, 10)]
+    [InlineData(Runner.SchedulerInline, 10)]
+    [InlineData(Runner.PerIndex, 10)]
+    [InlineData(Runner.UnalignedRanges, 37)] // more touches than one pass of the batch loop holds
+    [InlineData(Runner.SchedulerThreeWorkers, 1)]
+    [InlineData(Runner.RangesOfBatch100, 0)]
+    public void A_frame_job_matches_the_chained_per_index_jobs_bit_for_bit(Runner runner, int touchCount)
+    {
+        using var reference = Grid();
+        using var fast = Grid();
+        using var scheduler = new JobScheduler(runner == Runner.SchedulerInline ? 0 : 3);
+        var random = new Random(7);
+        var touches = new ApplyPressureToPointJob[touchCount];
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            float dt = frame % 3 == 0 ? 1f / 60f : 1f / 55f;
+            for (int slot = 0; slot < touchCount; slot++)
+            {
+                touches[slot] = new ApplyPressureToPointJob
+                {
+                    vertecies = fast,
+                    hitPosition = new Vector3(Next(random, 1f), 0f, Next(random, 1.5f)),
+                    direction = new Vector3(Next(random, 0.4f), 0f, Next(random, 0.4f)),
+                    pressure = frame % 2 == 0 ? 75f : -20f,
+                    area = slot % 4 == 0 ? 0f : 250f,
+                    deltaTime = dt,
+                };
+                RunPerIndex(touches[slot] with { vertecies = reference });
+            }
+            // Every third frame only the impulses: the job path switched off with touches still pending.
+            bool springStep = frame % 3 != 2;
+            var spring = new CalculateVertexJob { bounceSpeed = 120f, stiffness = 12f, deltaTime = dt };
+            if (springStep)
+            {
+                RunPerIndex(spring with { vertecies = reference });
+            }
+            Run(runner, scheduler, new JellyFrameJob
+            {
+                vertecies = fast,
+                touches = touches,
+                touchCount = touchCount,
+                spring = spring,
+                springStep = springStep,
+            });
         }
         var expected = reference.ToArray();
         var actual = fast.ToArray();
@@ -121,6 +179,9 @@ public class JellyJobIdentityTests
                 {
                     job.ExecuteRange(s, Math.Min(size, n - s));
                 }
+                break;
+            case Runner.PerIndex:
+                RunPerIndex(job);
                 break;
             default:
                 scheduler.Schedule(job, n, 100).Complete();

@@ -23,7 +23,8 @@ public class JellyVertexTests
         records[0] = new JellyVertexJb(at + new Vector3(0, 0, r), at, at, Vector3.Zero);
         new ApplyPressureToPointJob
         {
-            vertecies = records, hitPosition = at, direction = Vector3.Zero, pressure = 75f, area = 250f, deltaTime = Dt,
+            vertecies = records, hitPosition = at, direction = Vector3.Zero, pressure = 75f, area = 250f,
+            deltaTime = Dt,
         }.Execute(0);
 
         Assert.Equal(new Vector3(0, -expected, 0), vertex.currentVelocity, new VectorTolerance(tolerance));

@@ -231,11 +231,20 @@ public sealed class Mesh
             Version++;
             return;
         }
-        if (IsGrid)
+        if (IsGrid && _normals.Length == n)
         {
-            GridNormals.ComputeTangents(_vertices, _uv, _normals, GridSide, _tangents);
-            Version++;
-            return;
+            int side = GridSide;
+            float alongRow = _uv[1].X - _uv[0].X, alongColumn = _uv[side].X - _uv[0].X;
+            if (MathF.Abs(alongRow) > MathF.Abs(alongColumn))
+            {
+                // u runs along the rows: the tangent is the row direction, no triangle walk needed. A regular
+                // grid has one handedness, read once from the first cell.
+                float handedness = Tangent.FromEdges(_vertices[1] - _vertices[0], _vertices[side] - _vertices[0],
+                    _uv[1] - _uv[0], _uv[side] - _uv[0], _normals[0]).W;
+                GridNormals.ComputeTangents(_vertices, _normals, side, alongRow > 0 ? 1f : -1f, handedness, _tangents);
+                Version++;
+                return;
+            }
         }
         if (_tanAcc.Length != n)
         {

@@ -1,14 +1,15 @@
 namespace Slime.Platform.Jobs;
 
 /// <summary>
-/// One scheduled job: its batches are claimed by workers (and by a waiting main thread) through one counter.
-/// Records are pooled per job type and reused, so scheduling allocates nothing in steady state; the generation
-/// tells a stale handle from the record's current use.
+/// One scheduled job: its batches are claimed by workers (and by a waiting thread) through one counter, without
+/// locks. Records are pooled per job type and reused, so scheduling allocates nothing in steady state; the
+/// generation tells a stale handle or a stale reference from the record's current use.
 /// </summary>
 internal abstract class JobRecord
 {
-    // Generation in the high half, next unclaimed batch in the low half: a worker holding a stale reference
-    // to a reused record can never claim a batch of its next job.
+    // Generation in the high half, batches not yet claimed in the low half. A claim is one compare-exchange
+    // that keeps the generation, so a thread holding a stale reference to a reused record can never claim a
+    // batch of its next job; the fields of a use are read only after a claim of that use has succeeded.
     private long _claim;
     private int _batchesLeft;
     private volatile int _completeGeneration = -1;
@@ -24,53 +25,61 @@ internal abstract class JobRecord
 
     public bool IsCompleteFor(int generation) => _completeGeneration >= generation;
 
-    public bool DependencyDone => Dependency.IsCompleted;
-
-    public bool HasUnclaimedBatches => (int)(Volatile.Read(ref _claim) & 0xFFFFFFFF) < BatchCount;
-
     protected void Begin(int length, int batchSize, JobHandle dependency)
     {
-        Generation++;
+        int generation = Generation + 1;
         Length = length;
         BatchSize = Math.Max(1, batchSize);
-        BatchCount = (length + BatchSize - 1) / BatchSize;
+        BatchCount = (int)(((long)length + BatchSize - 1) / BatchSize);
         Dependency = dependency;
-        _claim = (long)Generation << 32;
         _batchesLeft = BatchCount;
+        Generation = generation;
         if (BatchCount == 0)
         {
-            _completeGeneration = Generation;
+            _completeGeneration = generation;
         }
+        // Publishes the use: everything above is written before a claim can see it.
+        Volatile.Write(ref _claim, ((long)generation << 32) | (uint)BatchCount);
     }
 
-    /// <summary>Claims and runs one batch; false when none was left to claim.</summary>
-    public bool TryRunBatch(int generation)
+    /// <summary>
+    /// Claims a run of batches, a share of those left that shrinks as the job drains (few claims on a long
+    /// job, even load at its end), and runs them one by one; false when none was runnable.
+    /// </summary>
+    public bool TryRunBatches(int threads)
     {
-        int batch;
+        long claim;
+        int take, left;
         while (true)
         {
-            long claim = Volatile.Read(ref _claim);
-            batch = (int)(claim & 0xFFFFFFFF);
-            if ((int)(claim >> 32) != generation || batch >= BatchCount)
+            claim = Volatile.Read(ref _claim);
+            left = (int)(uint)claim;
+            if (left == 0 || !Dependency.IsCompleted)
             {
                 return false;
             }
-            if (Interlocked.CompareExchange(ref _claim, claim + 1, claim) == claim)
+            take = Math.Max(1, left / (threads * 4));
+            if (Interlocked.CompareExchange(ref _claim, claim - take, claim) == claim)
             {
                 break;
             }
         }
-        int start = batch * BatchSize;
-        int count = Math.Min(BatchSize, Length - start);
-        try
+        int generation = (int)(claim >> 32);
+        int first = BatchCount - left;
+        for (int batch = first; batch < first + take; batch++)
         {
-            Run(start, count);
+            int start = batch * BatchSize;
+            int count = Math.Min(BatchSize, Length - start);
+            try
+            {
+                Run(start, count);
+            }
+            catch (Exception e)
+            {
+                Log.Error("jobs", $"{GetType().Name} failed on indices {start}..{start + count - 1}: {e.Message}");
+            }
         }
-        catch (Exception e)
-        {
-            Log.Error("jobs", $"{GetType().Name} failed on indices {start}..{start + count - 1}: {e.Message}");
-        }
-        if (Interlocked.Decrement(ref _batchesLeft) == 0)
+        if (Interlocked.Add(ref _batchesLeft, -take) == 0)
         {
             _completeGeneration = generation;
             Scheduler.OnRecordCompleted(this);

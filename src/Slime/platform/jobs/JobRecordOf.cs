@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Slime.Platform.Jobs;
@@ -9,7 +8,10 @@ namespace Slime.Platform.Jobs;
 /// </summary>
 internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParallelFor
 {
-    private static readonly ConcurrentBag<JobRecordOf<T>> Pool = new();
+    // Taken once per schedule and once per completion, never per batch.
+    private static readonly Lock PoolGate = new();
+    private static JobRecordOf<T>[] _pool = new JobRecordOf<T>[8];
+    private static int _pooled;
     private static readonly Func<JobScheduler, JobRecordOf<T>> Factory = MakeFactory();
 
     protected T Job;
@@ -19,12 +21,17 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
     public static JobRecordOf<T> Rent(JobScheduler scheduler, in T job, int length, int batchSize, JobHandle dependsOn)
     {
         JobRecordOf<T>? record = null;
-        while (Pool.TryTake(out var candidate))
+        lock (PoolGate)
         {
-            if (candidate.Scheduler == scheduler)
+            for (int i = _pooled - 1; i >= 0; i--)
             {
-                record = candidate;
-                break;
+                if (_pool[i].Scheduler == scheduler)
+                {
+                    record = _pool[i];
+                    _pool[i] = _pool[--_pooled];
+                    _pool[_pooled] = null!;
+                    break;
+                }
             }
         }
         record ??= Factory(scheduler);
@@ -33,7 +40,17 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
         return record;
     }
 
-    public override void ReturnToPool() => Pool.Add(this);
+    public override void ReturnToPool()
+    {
+        lock (PoolGate)
+        {
+            if (_pooled == _pool.Length)
+            {
+                Array.Resize(ref _pool, _pool.Length * 2);
+            }
+            _pool[_pooled++] = this;
+        }
+    }
 
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Job types are kept by their schedulers.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Job types are kept by their schedulers.")]

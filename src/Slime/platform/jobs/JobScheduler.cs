@@ -4,12 +4,25 @@ namespace Slime.Platform.Jobs;
 /// Parallel-for jobs on a fixed set of worker threads. Jobs become runnable in scheduling order once their
 /// dependency is complete; a thread that waits in <see cref="Complete"/> runs batches itself meanwhile.
 /// </summary>
+/// <remarks>
+/// Scheduling and completion take one short lock per job; batches are claimed without one. Queued jobs sit in
+/// a ring that workers read without locking: an entry they see may already be finished or even reused, which
+/// the record's generation makes harmless. Idle workers spin briefly (the next job of a frame usually follows
+/// within microseconds) and then sleep until a job is scheduled.
+/// </remarks>
 public sealed class JobScheduler : IDisposable
 {
+    private const int SpinRounds = 2000;
+
     private readonly Lock _gate = new();
-    private readonly List<JobRecord> _queue = new(64);
     private readonly Thread[] _workers;
     private readonly SemaphoreSlim _wake = new(0);
+    private readonly int _threads;
+    private JobRecord?[] _ring = new JobRecord?[64];
+    private int[] _generations = new int[64];
+    private long _head;
+    private long _tail;
+    private int _sleepers;
     private volatile bool _stopping;
 
     /// <param name="workerCount">Worker threads; 0 runs every job on the thread that completes it.</param>
@@ -19,6 +32,7 @@ public sealed class JobScheduler : IDisposable
         {
             workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 15);
         }
+        _threads = workerCount + 1;
         _workers = new Thread[workerCount];
         for (int i = 0; i < workerCount; i++)
         {
@@ -42,12 +56,16 @@ public sealed class JobScheduler : IDisposable
         }
         lock (_gate)
         {
-            _queue.Add(record);
+            if (_tail - _head == _ring.Length)
+            {
+                Grow();
+            }
+            int at = (int)(_tail & (_ring.Length - 1));
+            _generations[at] = record.Generation;
+            Volatile.Write(ref _ring[at], record);
+            Volatile.Write(ref _tail, _tail + 1);
         }
-        if (_workers.Length > 0)
-        {
-            _wake.Release(Math.Min(_workers.Length, record.BatchCount));
-        }
+        WakeSleepers(record.BatchCount);
         return handle;
     }
 
@@ -62,7 +80,7 @@ public sealed class JobScheduler : IDisposable
         var spinner = new SpinWait();
         while (!record.IsCompleteFor(handle.Generation))
         {
-            if (TryRunOneBatch())
+            if (TryRunSomeBatches())
             {
                 spinner = default;
                 continue;
@@ -75,65 +93,95 @@ public sealed class JobScheduler : IDisposable
     {
         lock (_gate)
         {
-            _queue.Remove(record);
+            // Finished entries leave from the front; one finished behind a running one waits for it.
+            while (_head < _tail)
+            {
+                int at = (int)(_head & (_ring.Length - 1));
+                var first = _ring[at]!;
+                if (!first.IsCompleteFor(_generations[at]))
+                {
+                    break;
+                }
+                Volatile.Write(ref _ring[at], null);
+                Volatile.Write(ref _head, _head + 1);
+            }
         }
         record.ReturnToPool();
         // A finished job may have released the jobs that depend on it.
-        if (_workers.Length > 0)
+        if (Volatile.Read(ref _tail) != Volatile.Read(ref _head))
         {
-            lock (_gate)
-            {
-                if (_queue.Count > 0)
-                {
-                    _wake.Release(_workers.Length);
-                }
-            }
+            WakeSleepers(_workers.Length);
         }
     }
 
-    private bool TryRunOneBatch()
+    private void WakeSleepers(int wanted)
     {
-        JobRecord? runnable = null;
-        int generation = 0;
-        lock (_gate)
+        int sleepers = Volatile.Read(ref _sleepers);
+        if (sleepers > 0)
         {
-            foreach (var r in _queue)
+            _wake.Release(Math.Min(sleepers, wanted));
+        }
+    }
+
+    // Called with the gate held; the old ring stays valid for readers still walking it.
+    private void Grow()
+    {
+        var ring = new JobRecord?[_ring.Length * 2];
+        var generations = new int[ring.Length];
+        for (long i = _head; i < _tail; i++)
+        {
+            ring[i & (ring.Length - 1)] = _ring[i & (_ring.Length - 1)];
+            generations[i & (ring.Length - 1)] = _generations[i & (_ring.Length - 1)];
+        }
+        _generations = generations;
+        Volatile.Write(ref _ring, ring);
+    }
+
+    private bool TryRunSomeBatches()
+    {
+        var ring = Volatile.Read(ref _ring);
+        long head = Volatile.Read(ref _head);
+        long tail = Volatile.Read(ref _tail);
+        for (long i = head; i < tail; i++)
+        {
+            var record = Volatile.Read(ref ring[i & (ring.Length - 1)]);
+            if (record != null && record.TryRunBatches(_threads))
             {
-                if (r.HasUnclaimedBatches && r.DependencyDone)
-                {
-                    runnable = r;
-                    generation = r.Generation;
-                    break;
-                }
+                return true;
             }
         }
-        return runnable != null && runnable.TryRunBatch(generation);
+        return false;
     }
 
     private void WorkerLoop()
     {
         while (!_stopping)
         {
-            if (TryRunOneBatch())
+            if (TryRunSomeBatches())
             {
                 continue;
             }
-            // Spin a little before sleeping: the next batch of a frame usually comes within microseconds.
-            var spinner = new SpinWait();
             bool found = false;
-            for (int i = 0; i < 50 && !_stopping; i++)
+            for (int i = 0; i < SpinRounds && !_stopping; i++)
             {
-                spinner.SpinOnce(sleep1Threshold: -1);
-                if (TryRunOneBatch())
+                Thread.SpinWait(20);
+                if (Volatile.Read(ref _tail) != Volatile.Read(ref _head) && TryRunSomeBatches())
                 {
                     found = true;
                     break;
                 }
             }
-            if (!found)
+            if (found)
+            {
+                continue;
+            }
+            Interlocked.Increment(ref _sleepers);
+            // A job scheduled between the last look and the count above finds no sleeper to wake: look again.
+            if (Volatile.Read(ref _tail) == Volatile.Read(ref _head))
             {
                 _wake.Wait(50);
             }
+            Interlocked.Decrement(ref _sleepers);
         }
     }
 
