@@ -345,7 +345,7 @@ public static class SlimeScene
         var overlay = kit.Stretch(canvas, "Settings", active: false);
         kit.Image(kit.Stretch(overlay, "Shade"), null, new Color(0.2f, 0.08f, 0.25f, 0.25f), raycast: true)
             .gameObject.AddComponent<ClickBlockUI>();
-        var body = kit.Rect(overlay, "Panel", Center, Center, new Vector2(0, 60), new Vector2(860, 900));
+        var body = kit.Rect(overlay, "Panel", Center, Center, new Vector2(0, 60), new Vector2(860, 700));
         kit.Image(body, "UI/panel", UiKit.Cream, raycast: true).gameObject.AddComponent<ClickBlockUI>();
         kit.Label(kit.Rect(body, "Title", Top, Top, new Vector2(0, -60), new Vector2(760, 130)), "Settings", 84,
             UiKit.Ink);
@@ -369,9 +369,9 @@ public static class SlimeScene
 
         Button Page(string name, string caption, Vector2 anchor, float x)
         {
-            var rect = kit.Rect(overlay, name, anchor, Center, new Vector2(x, -200), new Vector2(330, 120));
+            var rect = kit.Rect(overlay, name, anchor, Center, new Vector2(x, -200), new Vector2(260, 110));
             var button = kit.Button(rect, "UI/button", UiKit.Plum);
-            kit.Label(kit.Rect(rect, "Label", Center, Center, Vector2.Zero, new Vector2(310, 100)), caption, 44,
+            kit.Label(kit.Rect(rect, "Label", Center, Center, Vector2.Zero, new Vector2(240, 90)), caption, 42,
                 Color.White);
             return button;
         }
