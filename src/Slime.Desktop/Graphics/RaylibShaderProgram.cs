@@ -27,17 +27,19 @@ internal sealed partial class RaylibShaderProgram
     /// <summary>Loads a pair from source files; null (with the reason) when it does not compile or link.</summary>
     public static RaylibShaderProgram? Load(string name, string vsPath, string fsPath, out string? error)
     {
-        string source;
+        string vsText, fsText;
         try
         {
-            source = File.ReadAllText(vsPath) + "\n" + File.ReadAllText(fsPath);
+            vsText = ShaderSource.Read(vsPath);
+            fsText = ShaderSource.Read(fsPath);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             error = e.Message;
             return null;
         }
-        var shader = Raylib.LoadShader(vsPath, fsPath);
+        string source = vsText + "\n" + fsText;
+        var shader = Raylib.LoadShaderFromMemory(vsText, fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             error = "it does not compile or link (see raylib's lines above)";
