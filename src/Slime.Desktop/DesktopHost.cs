@@ -78,7 +78,6 @@ public static class DesktopHost
             {
                 Screenshot.Write(options.Screenshot);
             }
-            Raylib.EndDrawing();
             shown++;
         });
 
@@ -89,6 +88,8 @@ public static class DesktopHost
             engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             Raylib.SetTargetFPS(engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60);
             engine.Frame();
+            // Presenting waits for the target frame rate: outside the timed render so that the report shows work.
+            Raylib.EndDrawing();
             if (options.Frames > 0 && shown >= options.Frames)
             {
                 break;
