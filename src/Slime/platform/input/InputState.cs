@@ -12,7 +12,7 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _frame.Touches[index];
 
-    public IReadOnlyList<Touch> Touches => _frame.Touches;
+    public Scene.ListView<Touch> Touches => new(_frame.Touches);
 
     public bool BackKeyDown => _frame.BackKeyDown;
 

@@ -12,10 +12,7 @@ public sealed class Scene
     internal Scene(Engine engine) => Engine = engine;
 
     public Engine Engine { get; }
-    public IReadOnlyList<SceneObject> Objects => _objects;
-
-    /// <summary>The list itself, for per-frame loops that must not allocate an enumerator.</summary>
-    internal List<SceneObject> ObjectList => _objects;
+    public ListView<SceneObject> Objects => new(_objects);
 
     public SceneObject CreateObject(string name, bool active = true, Transform? parent = null) =>
         new(this, name, active, parent);
@@ -143,7 +140,7 @@ public sealed class Scene
             {
                 continue;
             }
-            foreach (var c in obj.ComponentList)
+            foreach (var c in obj.Components)
             {
                 if (c.Created && !c.Destroyed)
                 {
@@ -158,7 +155,7 @@ public sealed class Scene
         into.Clear();
         foreach (var obj in _objects)
         {
-            foreach (var c in obj.ComponentList)
+            foreach (var c in obj.Components)
             {
                 if (c.Created && !c.Destroyed)
                 {

@@ -28,10 +28,7 @@ public sealed class SceneObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
     public bool IsDestroyed { get; internal set; }
-    public IReadOnlyList<Component> Components => _components;
-
-    /// <summary>The list itself, for per-frame loops that must not allocate an enumerator.</summary>
-    internal List<Component> ComponentList => _components;
+    public ListView<Component> Components => new(_components);
 
     public Ui.RectTransform rectTransform => transform as Ui.RectTransform
         ?? throw new InvalidOperationException($"'{name}' is not a UI object.");

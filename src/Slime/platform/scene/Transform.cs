@@ -11,7 +11,7 @@ public class Transform
 
     public SceneObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int childCount => _children.Count;
 
     public virtual Vector3 localPosition { get; set; }

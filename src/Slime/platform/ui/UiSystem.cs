@@ -57,7 +57,7 @@ public sealed class UiSystem : IUiRaycaster
     public Rect GetScreenRect(RectTransform rt) => CanvasToScreen(rt.GetWorldRect());
 
     /// <summary>The UI objects without a UI parent, in creation order: each is drawn over the ones before.</summary>
-    public IReadOnlyList<SceneObject> GetRoots()
+    public ListView<SceneObject> GetRoots()
     {
         _roots.Clear();
         foreach (var obj in _engine.Scene.Objects)
@@ -67,13 +67,14 @@ public sealed class UiSystem : IUiRaycaster
                 _roots.Add(obj);
             }
         }
-        return _roots;
+        return new ListView<SceneObject>(_roots);
     }
 
     /// <summary>Lays out every shown grid, parents before children.</summary>
     public void UpdateLayout()
     {
-        foreach (var root in GetRoots().ToArray())
+        // Laying out never adds or removes objects, so the roots list can be walked as it is.
+        foreach (var root in GetRoots())
         {
             Layout(root);
         }
@@ -108,7 +109,7 @@ public sealed class UiSystem : IUiRaycaster
             return;
         }
         var canvasPoint = ScreenToCanvas(screenPoint);
-        foreach (var root in GetRoots().ToArray())
+        foreach (var root in GetRoots())
         {
             Collect(root, canvasPoint, screenPoint, results);
         }
