@@ -34,7 +34,8 @@ public sealed class SettingsTests : IDisposable
 
     private Settings Panel(string sound, string vibrate, Uri? site = null)
     {
-        var saveLoad = new SaveLoad(new Dictionary<string, string> { ["sound"] = sound, ["vibrate"] = vibrate }, _prefs);
+        var defaults = new Dictionary<string, string> { ["sound"] = sound, ["vibrate"] = vibrate };
+        var saveLoad = new SaveLoad(defaults, _prefs);
         saveLoad.Initialize(SaveKey, reset: false);
         var panel = _rig.Rect("settings", active: false);
         var settings = panel.gameObject.AddComponent(new Settings
@@ -131,16 +132,17 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://slime.example/", "https://slime.example/website/privacy", "https://slime.example/website/terms")]
-    [InlineData("https://slime.example/app/", "https://slime.example/website/privacy", "https://slime.example/website/terms")]
-    [InlineData("http://slime.example/", null, null)]
-    [InlineData(null, null, null)]
-    public void The_page_buttons_open_their_pages_only_on_an_https_site(string? site, string? privacy, string? terms)
+    [InlineData("https://slime.example/", true)]
+    [InlineData("https://slime.example/app/", true)]
+    [InlineData("http://slime.example/", false)]
+    [InlineData(null, false)]
+    public void The_page_buttons_open_their_pages_only_on_an_https_site(string? site, bool opens)
     {
         var settings = Panel("1", "0", site == null ? null : new Uri(site));
         settings.Show();
         settings._privacyPolicyBtn!.onClick.Invoke();
         settings._termsBtn!.onClick.Invoke();
-        Assert.Equal(new[] { privacy, terms }.OfType<string>(), _browser.Opened);
+        string[] pages = ["https://slime.example/website/privacy", "https://slime.example/website/terms"];
+        Assert.Equal(opens ? pages : [], _browser.Opened);
     }
 }
