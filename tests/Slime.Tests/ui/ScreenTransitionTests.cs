@@ -157,4 +157,23 @@ public sealed class ScreenTransitionTests : IDisposable
             Assert.Equal(new Vector2(300, -190), settings.anchoredPosition);
         }
     }
+
+    [Fact]
+    public void The_game_screens_back_button_leads_to_the_collection()
+    {
+        var ui = _rig.Engine.Scene.CreateObject("ui").AddComponent(new Userinterface());
+        var game = Game();
+        game._userinterface = ui;
+        foreach (var id in new[] { eUiScreen.Collection, eUiScreen.Game })
+        {
+            var container = _rig.Rect(id + " content", active: false).gameObject;
+            ui._screens.Add(_rig.Rect(id.ToString()).gameObject.AddComponent(
+                new UiScreen { screen = id, container = container }));
+        }
+        var name = new Stat<string>("Game");
+        ui.Initialize(name);
+        game._backBtn!.onClick.Invoke();
+        Assert.Equal("Collection", name.Value);
+        Assert.Equal(eUiScreen.Collection, ui._currentScreenEntety?.screen);
+    }
 }
