@@ -194,6 +194,8 @@ public static class SlimeScene
             new Vector2(150, 150));
         var prevRect = kit.Rect(prevHolder, "Prev", Center, Center, Vector2.Zero, new Vector2(150, 150), active: false);
         var prev = kit.IconButton(prevRect, "UI/prev_arrow", UiKit.Cream, UiKit.Plum);
+        // It first appears growing from nothing, and reacts only once it has grown, as on every later show.
+        prev.interactable = false;
         prevHolder.localScale = Vector3.Zero;
 
         var nextHolder = kit.Rect(content, "Next Holder", BottomRight, Center, new Vector2(400, 230),

@@ -5,8 +5,6 @@ namespace Slime;
 /// <summary>The asset handles of one load: whether all are done, and one progress value over them.</summary>
 public class LoadingStatus
 {
-    private static readonly List<AssetOperation> Dependencies = new();
-
     public List<AssetHandle> _handles = new(10);
 
     public void AddHandles(AssetHandle handle) => _handles.Add(handle);
@@ -42,17 +40,21 @@ public class LoadingStatus
     /// </summary>
     public static float CalculatePercentComplete(AssetHandle handle)
     {
-        Dependencies.Clear();
-        handle.GetDependencies(Dependencies);
-        if (Dependencies.Count == 0)
+        // Per thread: engines in different threads (tests side by side) must not share one scratch list.
+        var dependencies = Scratch ??= new List<AssetOperation>();
+        handle.GetDependencies(dependencies);
+        if (dependencies.Count == 0)
         {
             return handle.PercentComplete;
         }
         float sum = 0;
-        foreach (var op in Dependencies)
+        foreach (var op in dependencies)
         {
             sum += op.PercentComplete;
         }
-        return sum / Dependencies.Count;
+        return sum / dependencies.Count;
     }
+
+    [ThreadStatic]
+    private static List<AssetOperation>? Scratch;
 }

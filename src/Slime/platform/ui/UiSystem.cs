@@ -188,7 +188,7 @@ public sealed class UiSystem : IUiRaycaster
             if (target != null)
             {
                 var e = new PointerEventData { position = at, pressPosition = at, scrollDelta = input.WheelDelta };
-                Send<IScrollHandler>(target, h => h.OnScroll(e));
+                Send<IScrollHandler>(target, e, static (h, e) => h.OnScroll(e));
             }
         }
     }
@@ -208,7 +208,7 @@ public sealed class UiSystem : IUiRaycaster
         var drag = Find<IDragHandler>(top);
         if (drag != null)
         {
-            Send<IInitializePotentialDragHandler>(drag, h => h.OnInitializePotentialDrag(ptr));
+            Send<IInitializePotentialDragHandler>(drag, ptr, static (h, e) => h.OnInitializePotentialDrag(e));
         }
         ptr.pointerDrag = drag;
         // The press goes to the nearest object that handles a down, or failing that, a click.
@@ -216,7 +216,7 @@ public sealed class UiSystem : IUiRaycaster
         ptr.pointerPress = press;
         if (press != null)
         {
-            Send<IPointerDownHandler>(press, h => h.OnPointerDown(ptr));
+            Send<IPointerDownHandler>(press, ptr, static (h, e) => h.OnPointerDown(e));
         }
         return ptr;
     }
@@ -237,16 +237,16 @@ public sealed class UiSystem : IUiRaycaster
                 return;
             }
             ptr.dragging = true;
-            Send<IBeginDragHandler>(ptr.pointerDrag, h => h.OnBeginDrag(ptr));
+            Send<IBeginDragHandler>(ptr.pointerDrag, ptr, static (h, e) => h.OnBeginDrag(e));
             if (ptr.pointerPress != null && ptr.pointerPress != ptr.pointerDrag)
             {
                 // The drag takes the finger over: the pressed control lets go and will not click.
-                Send<IPointerUpHandler>(ptr.pointerPress, h => h.OnPointerUp(ptr));
+                Send<IPointerUpHandler>(ptr.pointerPress, ptr, static (h, e) => h.OnPointerUp(e));
                 ptr.pointerPress = null;
             }
             ptr.eligibleForClick = false;
         }
-        Send<IDragHandler>(ptr.pointerDrag, h => h.OnDrag(ptr));
+        Send<IDragHandler>(ptr.pointerDrag, ptr, static (h, e) => h.OnDrag(e));
     }
 
     private void Release(PointerEventData ptr, Touch touch)
@@ -256,16 +256,16 @@ public sealed class UiSystem : IUiRaycaster
         var press = ptr.pointerPress;
         if (press != null)
         {
-            Send<IPointerUpHandler>(press, h => h.OnPointerUp(ptr));
+            Send<IPointerUpHandler>(press, ptr, static (h, e) => h.OnPointerUp(e));
             var clickTarget = Find<IPointerClickHandler>(RaycastTop(touch.position));
             if (ptr.eligibleForClick && clickTarget == press)
             {
-                Send<IPointerClickHandler>(press, h => h.OnPointerClick(ptr));
+                Send<IPointerClickHandler>(press, ptr, static (h, e) => h.OnPointerClick(e));
             }
         }
         if (ptr.dragging && ptr.pointerDrag != null)
         {
-            Send<IEndDragHandler>(ptr.pointerDrag, h => h.OnEndDrag(ptr));
+            Send<IEndDragHandler>(ptr.pointerDrag, ptr, static (h, e) => h.OnEndDrag(e));
         }
         ptr.dragging = false;
         ptr.pointerPress = null;
@@ -288,25 +288,44 @@ public sealed class UiSystem : IUiRaycaster
     }
 
     // Handlers on an object that was hidden or destroyed since the press get nothing.
-    private static void Send<T>(SceneObject target, Action<T> call) where T : class
+    // The event travels as an argument so that the calls allocate no closures on the per-frame path.
+    private static void Send<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
         if (target.IsDestroyed || !target.activeInHierarchy)
         {
             return;
         }
-        foreach (var c in target.Components.ToArray())
+        // A handler may add or remove components: walk a copy, from the pool so that dragging allocates nothing.
+        var components = target.Components;
+        int count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is T handler && c.Created && !c.Destroyed && target.activeInHierarchy)
+            for (int i = 0; i < count; i++)
             {
-                try
+                copy[i] = components[i];
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (c is T handler && c.Created && !c.Destroyed && target.activeInHierarchy)
                 {
-                    call(handler);
-                }
-                catch (Exception e)
-                {
-                    Log.Error("UiSystem", $"{c.GetType().Name} on '{target.name}' failed on {typeof(T).Name}: {e}");
+                    try
+                    {
+                        call(handler, e);
+                    }
+                    catch (Exception failure)
+                    {
+                        Log.Error("UiSystem",
+                            $"{c.GetType().Name} on '{target.name}' failed on {typeof(T).Name}: {failure}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 }
