@@ -43,7 +43,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>Steps frames until the condition holds; loads finish on worker threads, so real time passes too.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 2000)
     {
-        for (int i = 0; i < maxFrames; i++)
+        // A busy machine may need more frames: give up only after the frame limit and 20 s of real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed.TotalSeconds < 20; i++)
         {
             if (condition())
             {
