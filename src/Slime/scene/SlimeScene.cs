@@ -376,7 +376,7 @@ public static class SlimeScene
             return button;
         }
         var privacy = Page("Privacy", "Privacy", BottomLeft, 186);
-        var terms = Page("Terms", "Terms", BottomRight, -186);
+        var terms = Page("Terms", "Terms", BottomRight, -144);
 
         var settings = overlay.gameObject.AddComponent(new Settings
         {
