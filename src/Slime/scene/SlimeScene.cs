@@ -369,16 +369,18 @@ public static class SlimeScene
         var back = kit.IconButton(kit.Rect(backHolder, "Back", Center, Center, Vector2.Zero, new Vector2(150, 150)),
             "UI/back_arrow", UiKit.Cream, UiKit.Plum);
 
-        Button Page(string name, string caption, Vector2 anchor, float x)
+        Button Page(string name, string caption, Vector2 anchor, float x, float pivotX)
         {
-            var rect = kit.Rect(overlay, name, anchor, Center, new Vector2(x, -200), new Vector2(260, 110));
+            var rect = kit.Rect(overlay, name, anchor, new Vector2(pivotX, 0.5f), new Vector2(x, -200),
+                new Vector2(260, 110));
             var button = kit.Button(rect, "UI/button", UiKit.Plum);
             kit.Label(kit.Rect(rect, "Label", Center, Center, Vector2.Zero, new Vector2(240, 90)), caption, 42,
                 Color.White);
             return button;
         }
-        var privacy = Page("Privacy", "Privacy", BottomLeft, 186);
-        var terms = Page("Terms", "Terms", BottomRight, -144);
+        var privacy = Page("Privacy", "Privacy", BottomLeft, 186, 0.5f);
+        // The panel tweens Terms to x = -144: a pivot right of centre keeps it 56 in from the edge, as Privacy is.
+        var terms = Page("Terms", "Terms", BottomRight, -144, 0.662f);
 
         var settings = overlay.gameObject.AddComponent(new Settings
         {
