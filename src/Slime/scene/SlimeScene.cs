@@ -163,7 +163,7 @@ public static class SlimeScene
         var logo = kit.Rect(content, "Logo", Center, Center, new Vector2(0, 260), new Vector2(760, 420));
         kit.Image(logo, "UI/logo", Color.White);
         var icon = kit.Rect(content, "Loading Icon", Bottom, Center, new Vector2(0, 420), new Vector2(180, 180));
-        kit.Image(icon, "UI/loading_icon", Color.White);
+        kit.Image(icon, "UI/loading_icon", UiKit.Plum);
         var caption = kit.Rect(content, "Caption", Bottom, Center, new Vector2(0, 260), new Vector2(900, 80));
         kit.Label(caption, "Getting the slimes ready…", 46, UiKit.Plum);
         var animation = content.gameObject.AddComponent(new LoadingScreen
@@ -252,7 +252,10 @@ public static class SlimeScene
         var bottomBar = kit.Rect(content, "Lower Panel", Center, Center, Vector2.Zero, new Vector2(1080, 1920));
         var panel = kit.Rect(bottomBar, "Panel", Bottom, Bottom, new Vector2(0, -40), new Vector2(1040, 1600));
         kit.Image(panel, "UI/panel", UiKit.Cream.WithAlpha(0.94f), raycast: true).gameObject.AddComponent<ClickBlockUI>();
-        var viewport = kit.Rect(panel, "Viewport", Bottom, Bottom, new Vector2(0, 40), new Vector2(1000, 1520));
+        // The viewport stays clear of the panel's rounded top corners.
+        var viewport = kit.Rect(panel, "Viewport", Bottom, Bottom, new Vector2(0, 30), new Vector2(1000, 1480));
+        // Tiles scrolled out of the viewport are neither drawn nor touched.
+        viewport.gameObject.AddComponent<RectMask2D>();
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         var grid = kit.Rect(viewport, "Tiles", Top, Top, Vector2.Zero, new Vector2(1000, 0));
         grid.gameObject.AddComponent(new GridLayoutGroup
