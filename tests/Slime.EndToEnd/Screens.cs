@@ -4,13 +4,13 @@ namespace Slime.EndToEnd;
 public static class Screens
 {
     /// <summary>Centres of the collection's first tiles, row by row, and their icons' middles.</summary>
-    public static readonly (int X, int Y) StrawberryIcon = (105, 290), MetalIcon = (270, 290), HoneyIcon = (105, 487);
+    public static readonly (int X, int Y) StrawberryIcon = (105, 315), MetalIcon = (270, 315), HoneyIcon = (105, 512);
 
     /// <summary>The onboarding's Next button.</summary>
     public static readonly (int X, int Y) Next = (389, 845);
 
     /// <summary>The switches' tracks in the settings panel.</summary>
-    public static readonly (int X, int Y) SoundSwitch = (397, 397), VibrationSwitch = (397, 497);
+    public static readonly (int X, int Y) SoundSwitch = (397, 448), VibrationSwitch = (397, 548);
 
     public static bool IsRed((byte R, byte G, byte B) p) => p.R > 150 && p.R > 2 * p.G && p.R > 2 * p.B;
 
