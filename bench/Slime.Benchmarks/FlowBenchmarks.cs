@@ -43,7 +43,10 @@ public class FlowBenchmarks
             p.bump = 0.5f;
             span[i] = p;
         }
-        _job = new MovePixelsJob { pixels = _pixels, bounceSpeed = 5, stiffness = 0.75f, deltaTime = 1 / 60f, bumpDisolveSpeed = 0.05f };
+        _job = new MovePixelsJob
+        {
+            pixels = _pixels, bounceSpeed = 5, stiffness = 0.75f, deltaTime = 1 / 60f, bumpDisolveSpeed = 0.05f,
+        };
         _job.chunks = _chunks;
         FlowChunks.Prepare(_chunks, _job.BumpFade);
 
