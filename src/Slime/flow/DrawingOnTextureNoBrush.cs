@@ -67,6 +67,9 @@ public class DrawingOnTextureNoBrush : Component
         }
     }
 
+    /// <summary>Which chunks of the grid the next step and flow-map write visit.</summary>
+    internal NativeArray<int> WorkMap => _chunks;
+
     /// <summary>True once the grid and flow map exist.</summary>
     public bool IsReady => _created;
 
