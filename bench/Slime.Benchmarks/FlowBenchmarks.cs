@@ -23,6 +23,9 @@ public class FlowBenchmarks
     private Engine _engine = null!;
     private FlowSetup.Parts _parts = null!;
     private Engine _idleEngine = null!;
+    private Engine _movingEngine = null!;
+    private FlowSetup.Parts _movingParts = null!;
+    private Engine _settledEngine = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -43,12 +46,27 @@ public class FlowBenchmarks
             p.bump = 0.5f;
             span[i] = p;
         }
-        _job = new MovePixelsJob { pixels = _pixels, bounceSpeed = 5, stiffness = 0.75f, deltaTime = 1 / 60f, bumpDisolveSpeed = 0.05f };
+        _job = new MovePixelsJob
+        {
+            pixels = _pixels, bounceSpeed = 5, stiffness = 0.75f, deltaTime = 1 / 60f, bumpDisolveSpeed = 0.05f,
+        };
         _job.chunks = _chunks;
         FlowChunks.Prepare(_chunks, _job.BumpFade);
 
         (_engine, _parts) = Scene(Resolution, drag: true);
         (_idleEngine, _) = Scene(Resolution, drag: false);
+
+        // Every pixel off rest, as right after a drag across the whole canvas.
+        (_movingEngine, _movingParts) = Scene(Resolution, drag: false);
+        _pixels.AsSpan().CopyTo(_movingParts.canvas.jpixelsNative.AsSpan());
+
+        // Ten minutes (at 60 frames a second) after a drag ended.
+        (_settledEngine, _) = Scene(Resolution, drag: true);
+        _settledEngine.Input.Source = new NoInput();
+        for (int i = 0; i < 36000; i++)
+        {
+            _settledEngine.Frame();
+        }
     }
 
     private static (Engine, FlowSetup.Parts) Scene(int resolution, bool drag)
@@ -82,6 +100,8 @@ public class FlowBenchmarks
         _chunks.Dispose();
         _engine.Dispose();
         _idleEngine.Dispose();
+        _movingEngine.Dispose();
+        _settledEngine.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "copy of the grid's bytes")]
@@ -124,6 +144,20 @@ public class FlowBenchmarks
 
     [Benchmark(Description = "whole frame, idle")]
     public void FrameIdle() => _idleEngine.Frame();
+
+    /// <summary>
+    /// Every chunk is stepped and written: the vector step does the same work whatever the values, so this is
+    /// the cost of a frame in which every pixel moves.
+    /// </summary>
+    [Benchmark(Description = "whole frame, every pixel moving")]
+    public void FrameAllMoving()
+    {
+        FlowChunks.MarkAll(_movingParts.canvas.WorkMap, FlowChunks.Active | FlowChunks.Encode);
+        _movingEngine.Frame();
+    }
+
+    [Benchmark(Description = "whole frame, idle ten minutes after a drag")]
+    public void FrameSettled() => _settledEngine.Frame();
 
     /// <summary>Finger 0 circles over the middle of the canvas, forever.</summary>
     private sealed class Circling(Engine engine) : IInputSource

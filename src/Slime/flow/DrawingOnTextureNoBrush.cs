@@ -20,6 +20,9 @@ public class DrawingOnTextureNoBrush : Component
     private const int BatchSize = 50000;
     private const int MaxResolution = 4096;
 
+    // Below this many stale chunks (twice a 256 grid) one thread writes the flow map faster than waking workers.
+    private const int ParallelEncodeChunks = 2048;
+
     public Camera? _camera;
     public int _brushSize = 34;
     public float _softness = 0.5f;
@@ -63,6 +66,9 @@ public class DrawingOnTextureNoBrush : Component
             return _jpixels;
         }
     }
+
+    /// <summary>Which chunks of the grid the next step and flow-map write visit.</summary>
+    internal NativeArray<int> WorkMap => _chunks;
 
     /// <summary>True once the grid and flow map exist.</summary>
     public bool IsReady => _created;
@@ -113,10 +119,22 @@ public class DrawingOnTextureNoBrush : Component
             return;
         }
         CompleteJob();
-        if (FlowMapEncoder.WriteStale(jpixelsNative, _chunks, _flowTexture!.Half4!))
+        int stale = FlowMapEncoder.CountStale(_chunks);
+        if (stale == 0)
         {
-            _flowTexture.Apply();
+            return;
         }
+        var texels = _flowTexture!.Half4!;
+        if (stale >= ParallelEncodeChunks)
+        {
+            var encode = new FlowMapEncodeJob { pixels = jpixelsNative, chunks = _chunks, texels = texels };
+            Engine.Jobs.Schedule(encode, _chunks.Length - 1, FlowMapEncodeJob.BatchSize).Complete();
+        }
+        else
+        {
+            FlowMapEncoder.WriteStale(jpixelsNative, _chunks, texels);
+        }
+        _flowTexture.Apply();
     }
 
     // Hidden between the update and the after-update: that frame's completion would be skipped.
@@ -314,7 +332,8 @@ public class DrawingOnTextureNoBrush : Component
         _meshRenderer ??= GetComponent<MeshRenderer>();
         if (_meshRenderer == null)
         {
-            Log.Error(nameof(DrawingOnTextureNoBrush), $"'{gameObject.name}' has no mesh renderer; the canvas stays off");
+            Log.Error(nameof(DrawingOnTextureNoBrush),
+                $"'{gameObject.name}' has no mesh renderer; the canvas stays off");
             return;
         }
         if (resolution < 1 || resolution > MaxResolution)
@@ -353,7 +372,8 @@ public class DrawingOnTextureNoBrush : Component
     {
         if (material == null)
         {
-            Log.Error(nameof(DrawingOnTextureNoBrush), $"{field} is not set on '{gameObject.name}'; keeping the current material");
+            Log.Error(nameof(DrawingOnTextureNoBrush),
+                $"{field} is not set on '{gameObject.name}'; keeping the current material");
             return;
         }
         _meshRenderer!.material = material;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Slime.Platform.Jobs;
 
 /// <summary>
@@ -48,19 +50,15 @@ public struct MovePixelsJob : IJobParallelForBatch
     {
         JPixel* px = pixels.GetUnsafePtr();
         int end = start + count;
-        float damping = 1f - stiffness;
-        double fade = BumpFade;
+        var c = new Constants(bounceSpeed, deltaTime, 1f - stiffness, BumpFade);
         if (!CanSkip())
         {
-            for (int i = start; i < end; i++)
-            {
-                StepMoving(ref px[i], bounceSpeed, deltaTime, damping, fade);
-            }
+            StepSpan(px, start, end, c, out _, out _);
             if (chunks.IsCreated)
             {
-                for (int c = start >> FlowChunks.Shift; c <= (end - 1) >> FlowChunks.Shift; c++)
+                for (int k = start >> FlowChunks.Shift; k <= (end - 1) >> FlowChunks.Shift; k++)
                 {
-                    Interlocked.Or(ref chunks[c], FlowChunks.Active | FlowChunks.Encode);
+                    Interlocked.Or(ref chunks[k], FlowChunks.Active | FlowChunks.Encode);
                 }
             }
             return;
@@ -71,46 +69,149 @@ public struct MovePixelsJob : IJobParallelForBatch
         int endFull = end >> FlowChunks.Shift;
         if (firstFull >= endFull)
         {
-            StepPartial(px, flags, start, end, damping, fade);
+            StepPartial(px, flags, start, end, c);
             return;
         }
-        StepPartial(px, flags, start, firstFull << FlowChunks.Shift, damping, fade);
-        for (int c = firstFull; c < endFull; c++)
+        StepPartial(px, flags, start, firstFull << FlowChunks.Shift, c);
+        for (int k = firstFull; k < endFull; k++)
         {
-            int flag = flags[c];
+            int flag = flags[k];
             if ((flag & FlowChunks.Active) == 0)
             {
                 continue;
             }
-            bool changed = false;
-            bool quiet = true;
-            int last = (c + 1) << FlowChunks.Shift;
-            for (int i = c << FlowChunks.Shift; i < last; i++)
-            {
-                Step(ref px[i], damping, fade, ref changed, ref quiet);
-            }
+            StepSpan(px, k << FlowChunks.Shift, (k + 1) << FlowChunks.Shift, c, out bool changed, out bool quiet);
             // Only the chunk's own batch writes a whole chunk's flag.
-            flags[c] = (quiet ? 0 : FlowChunks.Active) | (changed ? FlowChunks.Encode : flag & FlowChunks.Encode);
+            flags[k] = (quiet ? 0 : FlowChunks.Active) | (changed ? FlowChunks.Encode : flag & FlowChunks.Encode);
         }
-        StepPartial(px, flags, endFull << FlowChunks.Shift, end, damping, fade);
+        StepPartial(px, flags, endFull << FlowChunks.Shift, end, c);
     }
 
     // A chunk shared with another batch: step it, never clear its flag (the other batch may be writing it).
-    private readonly unsafe void StepPartial(JPixel* px, int* flags, int from, int to, float damping, double fade)
+    private static unsafe void StepPartial(JPixel* px, int* flags, int from, int to, in Constants c)
     {
         if (from >= to)
         {
             return;
         }
-        bool changed = false;
-        bool quiet = true;
-        for (int i = from; i < to; i++)
-        {
-            Step(ref px[i], damping, fade, ref changed, ref quiet);
-        }
+        StepSpan(px, from, to, c, out bool changed, out _);
         if (changed)
         {
             Interlocked.Or(ref flags[from >> FlowChunks.Shift], FlowChunks.Encode);
+        }
+    }
+
+    /// <summary>
+    /// Steps pixels [from, to) and tells whether any bit changed and whether all end still: at rest (bit for bit)
+    /// with a bump the fade left unchanged.
+    /// </summary>
+    private static unsafe void StepSpan(JPixel* px, int from, int to, in Constants c, out bool changed,
+        out bool quiet)
+    {
+        int i = from;
+        changed = false;
+        quiet = true;
+        if (Avx2.IsSupported && to - from >= 4)
+        {
+            var diff = Vector256<int>.Zero;
+            var unrest = Vector256<int>.Zero;
+            int bumpDiff = 0;
+            for (; i <= to - 4; i += 4)
+            {
+                Step4(px + i, c, ref diff, ref unrest, ref bumpDiff);
+            }
+            changed = (diff != Vector256<int>.Zero) | (bumpDiff != 0);
+            quiet = (unrest == Vector256<int>.Zero) & (bumpDiff == 0);
+        }
+        for (; i < to; i++)
+        {
+            var old = px[i];
+            StepMoving(ref px[i], c.K, c.Dt, c.Damping, c.Fade);
+            ulong* a = (ulong*)&old;
+            ulong* b = (ulong*)(px + i);
+            bool bumpSame = Bits(old.bump) == Bits(px[i].bump);
+            changed |= a[1] != b[1] || a[2] != b[2] || !bumpSame;
+            quiet &= bumpSame && IsRestMotion(px[i]);
+        }
+    }
+
+    /// <summary>
+    /// Four pixels at once, as (x, y) pairs in 64-bit lanes: the per-index arithmetic lane by lane, in the same
+    /// order and with the same roundings, so the results match it bit for bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Step4(JPixel* p, in Constants c, ref Vector256<int> diff, ref Vector256<int> unrest,
+        ref int bumpDiff)
+    {
+        float* f = (float*)p;
+        // Each load is one record's first eight floats: initialPosition, position, velocity, applyedVelocity.
+        var r0 = Avx.LoadVector256(f).AsInt64();
+        var r1 = Avx.LoadVector256(f + 9).AsInt64();
+        var r2 = Avx.LoadVector256(f + 18).AsInt64();
+        var r3 = Avx.LoadVector256(f + 27).AsInt64();
+        var t0 = Avx2.UnpackLow(r0, r1);
+        var t1 = Avx2.UnpackHigh(r0, r1);
+        var t2 = Avx2.UnpackLow(r2, r3);
+        var t3 = Avx2.UnpackHigh(r2, r3);
+        var init = Avx2.Permute2x128(t0, t2, 0x20).AsSingle();
+        var vel = Avx2.Permute2x128(t0, t2, 0x31).AsSingle();
+        var pos = Avx2.Permute2x128(t1, t3, 0x20).AsSingle();
+
+        var d = Avx.Subtract(pos, init);
+        var v = Avx.Multiply(Avx.Subtract(vel, Avx.Multiply(Avx.Multiply(d, c.KV), c.DtV)), c.DampingV);
+        var q = Avx.Divide(Avx.RoundToNearestInteger(Avx.Multiply(v, c.Scale)), c.Scale);
+        var snap = Avx.And(Avx.CompareEqual(q, Vector256<float>.Zero),
+            Avx.CompareNotEqual(d, Vector256<float>.Zero));
+        // Both components of a pixel must agree: swap the pair's lanes and combine.
+        snap = Avx.And(snap, Avx.Permute(snap, 0b10_11_00_01));
+        var moved = Avx.Add(Avx.BlendVariable(pos, init, snap), q);
+
+        var pv0 = Avx2.UnpackLow(moved.AsInt64(), q.AsInt64());
+        var pv1 = Avx2.UnpackHigh(moved.AsInt64(), q.AsInt64());
+        Sse2.Store((long*)(f + 2), pv0.GetLower());
+        Sse2.Store((long*)(f + 11), pv1.GetLower());
+        Sse2.Store((long*)(f + 20), pv0.GetUpper());
+        Sse2.Store((long*)(f + 29), pv1.GetUpper());
+
+        var pi = pos.AsInt32();
+        var mi = moved.AsInt32();
+        var qi = q.AsInt32();
+        diff = Avx2.Or(diff, Avx2.Or(Avx2.Xor(mi, pi), Avx2.Xor(qi, vel.AsInt32())));
+        var rest = Vector256.Create(RestBits);
+        unrest = Avx2.Or(unrest, Avx2.Or(Avx2.Or(Avx2.Xor(init.AsInt32(), rest), Avx2.Xor(mi, rest)), qi));
+
+        bumpDiff |= FadeBump(f + 8, c.Fade) | FadeBump(f + 17, c.Fade) | FadeBump(f + 26, c.Fade)
+            | FadeBump(f + 35, c.Fade);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe int FadeBump(float* bump, double fade)
+    {
+        int old = Bits(*bump);
+        float now = (float)(*bump * fade);
+        *bump = now;
+        return old ^ Bits(now);
+    }
+
+    private const int RestBits = 0x3F000000;
+
+    /// <summary>The frame's parameters, once as scalars and once broadcast.</summary>
+    private readonly struct Constants
+    {
+        public readonly float K, Dt, Damping;
+        public readonly double Fade;
+        public readonly Vector256<float> KV, DtV, DampingV, Scale;
+
+        public Constants(float k, float dt, float damping, float fade)
+        {
+            K = k;
+            Dt = dt;
+            Damping = damping;
+            Fade = fade;
+            KV = Vector256.Create(k);
+            DtV = Vector256.Create(dt);
+            DampingV = Vector256.Create(damping);
+            Scale = Vector256.Create(10000f);
         }
     }
 
@@ -128,40 +229,6 @@ public struct MovePixelsJob : IJobParallelForBatch
         var probe = rest;
         StepMoving(ref probe, bounceSpeed, deltaTime, 1f - stiffness, 1.0);
         return SameMotion(probe, rest);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly unsafe void Step(ref JPixel p, float damping, double fade, ref bool changed, ref bool quiet)
-    {
-        if (IsRestMotion(p))
-        {
-            // The motion of a pixel at rest is a fixed point of this frame's step (checked once per range).
-            float bump = (float)(p.bump * fade);
-            if (Bits(bump) != Bits(p.bump))
-            {
-                p.bump = bump;
-                changed = true;
-                quiet = false;
-            }
-            return;
-        }
-        var old = p;
-        StepMoving(ref p, bounceSpeed, deltaTime, damping, fade);
-        ulong* a = (ulong*)&old;
-        fixed (JPixel* q = &p)
-        {
-            ulong* b = (ulong*)q;
-            bool bumpSame = Bits(old.bump) == Bits(p.bump);
-            if (a[0] != b[0] || a[1] != b[1] || a[2] != b[2] || !bumpSame)
-            {
-                changed = true;
-            }
-            // A bump that did not change is a fixed point of the fade; one that did may change again.
-            if (!bumpSame || !IsRestMotion(p))
-            {
-                quiet = false;
-            }
-        }
     }
 
     // The reference arithmetic, in the same order; only the bump is multiplied in double (same rounding).

@@ -19,7 +19,10 @@ public sealed class MovePixelsJobTests
     {
         using var pixels = new NativeArray<JPixel>(1);
         pixels[0] = p;
-        var job = new MovePixelsJob { pixels = pixels, bounceSpeed = k, stiffness = s, deltaTime = dt, bumpDisolveSpeed = beta };
+        var job = new MovePixelsJob
+        {
+            pixels = pixels, bounceSpeed = k, stiffness = s, deltaTime = dt, bumpDisolveSpeed = beta,
+        };
         job.Execute(0);
         return pixels[0];
     }
