@@ -5,12 +5,11 @@ namespace Slime.EndToEnd;
 
 /// <summary>
 /// Starts the real executable (<c>dotnet Slime.Desktop.dll</c>, built next to this project's output by its
-/// project reference) in a real window: under the existing display, else under <c>xvfb-run</c>. Where neither
+/// project reference) in a real window: under the existing display, else under one shared Xvfb server. Where neither
 /// exists the test is skipped, or fails when <c>SLIME_E2E=required</c>.
 /// </summary>
 public static class DesktopRun
 {
-    private const string XvfbScreen = "-screen 0 1280x1024x24";
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>
@@ -76,17 +75,19 @@ public static class DesktopRun
         {
             return Psi("dotnet", arguments);
         }
-        string? xvfb = FindOnPath("xvfb-run");
-        if (xvfb == null)
+        string? display = VirtualDisplay.Name;
+        if (display == null)
         {
-            const string why = "no display and no xvfb-run";
+            const string why = "no display and no Xvfb";
             if (string.Equals(Environment.GetEnvironmentVariable("SLIME_E2E"), "required", StringComparison.Ordinal))
             {
                 Assert.Fail($"{why}, and SLIME_E2E=required");
             }
             Assert.Skip(why);
         }
-        return Psi(xvfb, ["-a", "-s", XvfbScreen, "dotnet", .. arguments]);
+        var psi = Psi("dotnet", arguments);
+        psi.Environment["DISPLAY"] = display;
+        return psi;
     }
 
     private static ProcessStartInfo Psi(string file, IEnumerable<string> arguments)
@@ -97,18 +98,5 @@ public static class DesktopRun
             psi.ArgumentList.Add(a);
         }
         return psi;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
     }
 }

@@ -23,8 +23,9 @@ public sealed class HttpContentSourceTests : IDisposable
     private HttpContentSource NewSource() =>
         new(_server.BaseAddress, _content.CacheFolder, new SocketsHttpHandler { UseProxy = false })
         {
-            ReadTimeout = TimeSpan.FromMilliseconds(300),
-            OverallTimeout = TimeSpan.FromSeconds(5),
+            // Generous: a busy CI machine can be slow to answer. The stall case sets its own short limit.
+            ReadTimeout = TimeSpan.FromSeconds(5),
+            OverallTimeout = TimeSpan.FromSeconds(20),
         };
 
     private void Publish(params string[] files)
@@ -121,6 +122,10 @@ public sealed class HttpContentSourceTests : IDisposable
         Publish();
         _server.Serve("pics/p.png", _content.FileBytes("pics/p.png"), fault);
         using var source = NewSource();
+        if (fault == HttpFault.Stall)
+        {
+            source.ReadTimeout = TimeSpan.FromMilliseconds(300);
+        }
         var loader = new RemoteAssetLoader(_engine, source);
 
         var handle = loader.LoadAssetAsync<Sprite>(key);

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Slime.EndToEnd;
+
+/// <summary>
+/// One Xvfb server for the whole test run, shared by every game started without a display. Starting one per game
+/// (xvfb-run) raced on its temporary folders when several games started side by side, and masked the game's own
+/// exit code.
+/// </summary>
+internal static class VirtualDisplay
+{
+    private const string Screen = "1280x1024x24";
+    private static readonly Lazy<string?> Display = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Process? _server;
+
+    /// <summary>The display name (":99"), or null when Xvfb is not installed.</summary>
+    public static string? Name => Display.Value;
+
+    private static string? Start()
+    {
+        string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            return null;
+        }
+        for (int n = 99; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock"))
+            {
+                continue;
+            }
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", Screen, "-nolisten", "tcp", "-noreset" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var waited = Stopwatch.StartNew();
+            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && waited.Elapsed.TotalSeconds < 10)
+            {
+                Thread.Sleep(20);
+            }
+            if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                // Another server took this number first: try the next one.
+                Stop(server);
+                continue;
+            }
+            _server = server;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_server);
+            return $":{n}";
+        }
+        return null;
+    }
+
+    private static void Stop(Process? server)
+    {
+        try
+        {
+            if (server is { HasExited: false })
+            {
+                server.Kill();
+                server.WaitForExit(2000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+}
