@@ -292,7 +292,7 @@ public static class SlimeScene
         return new CollectionParts(screen, widget, gear, scroll, grid);
     }
 
-    private static Platform.Scene.SceneObject BuildTileTemplate(UiKit kit, RectTransform root)
+    private static SceneObject BuildTileTemplate(UiKit kit, RectTransform root)
     {
         var tile = kit.Rect(root, "Tile Template", Center, Center, Vector2.Zero, new Vector2(300, 360), active: false);
         var button = kit.Button(tile, "UI/tile", Color.White);
@@ -341,7 +341,7 @@ public static class SlimeScene
         return new GameParts(screen, back, gear);
     }
 
-    private sealed record SettingsParts(Platform.Scene.SceneObject Root, Settings Settings, Button Sound,
+    private sealed record SettingsParts(SceneObject Root, Settings Settings, Button Sound,
         Button Vibration, Button Back);
 
     private static SettingsParts BuildSettings(UiKit kit, RectTransform canvas, AudioManager audio,

@@ -28,7 +28,7 @@ public sealed class GameHarness : IDisposable
     public Engine Engine { get; }
     public RemoteAssetLoader Assets { get; }
     public SceneRefs Refs { get; }
-    public ScriptedTouches Touches { get; } = new();
+    public ScriptedFinger Touches { get; } = new();
 
     public string? Screen => Refs.Main._currentScreen?.Value;
 

@@ -8,7 +8,7 @@ namespace Slime.Tests.Ui.Onboarding;
 public sealed class OnBoardingScreenTests : IDisposable
 {
     private readonly UiRig _rig = new();
-    private readonly ScriptedTouches _touches = new();
+    private readonly ScriptedFinger _touches = new();
     private readonly MainBgController _bg;
     private readonly OnBoardingScreen _screen;
 

@@ -4,7 +4,7 @@ using Slime.Platform.Input;
 namespace Slime.Tests.Scene;
 
 /// <summary>One finger and the back key, set by a test frame by frame, through the same input layer as the mouse.</summary>
-public sealed class ScriptedTouches : IInputSource
+public sealed class ScriptedFinger : IInputSource
 {
     private Vector2? _finger;
     private Vector2 _last;
