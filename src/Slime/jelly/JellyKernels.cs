@@ -190,6 +190,33 @@ internal static unsafe class JellyKernels
     }
 
     /// <summary>
+    /// Hands a range of finished records on while they are still in cache: the records into the managed copy,
+    /// their current positions into one or two position arrays, and the box around those positions (the same
+    /// min and max, whichever order the positions are visited in).
+    /// </summary>
+    public static void Publish(JellyVertexJb* records, int count, JellyVertexJb* copy, Vector3* positions,
+        Vector3* morePositions, out Vector3 min, out Vector3 max)
+    {
+        long bytes = (long)count * sizeof(JellyVertexJb);
+        Buffer.MemoryCopy(records, copy, bytes, bytes);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            var p = records[i].currentPosition;
+            positions[i] = p;
+            if (morePositions != null)
+            {
+                morePositions[i] = p;
+            }
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        min = lo;
+        max = hi;
+    }
+
+    /// <summary>
     /// The general power function's r to the power 2, lane by lane. It is not always r·r: the platform's powf
     /// is not correctly rounded and lands on the other side of a rounding midpoint when r² lies very close to
     /// one (within 2^-9.2 of an ulp over all floats here). r·r is taken where r² is at least 2^-8 ulp away from

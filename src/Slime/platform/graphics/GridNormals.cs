@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Slime.Platform.Jobs;
 
 namespace Slime.Platform.Graphics;
 
@@ -19,6 +20,9 @@ internal static unsafe class GridNormals
     private static readonly Vector256<int> ScatterX = Inverse(GatherX);
     private static readonly Vector256<int> ScatterY = Inverse(GatherY);
     private static readonly Vector256<int> ScatterZ = Inverse(GatherZ);
+
+    private const int VerticesPerBatch = 2048;
+    private const int StackFloats = 8192;
 
     /// <summary>
     /// Which side of the grid faces front, read from one triangle's winding in (column, row) index space:
@@ -38,22 +42,66 @@ internal static unsafe class GridNormals
         return 1;
     }
 
-    public static void Compute(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals)
+    public static void Compute(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals,
+        JobScheduler? jobs = null)
+    {
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        {
+            var job = new RowsJob(vp, np, null, side, orientation, 0f, 0f);
+            Run(job, side, jobs);
+        }
+    }
+
+    /// <summary>Unit tangents along the rows (the u direction of a grid), made orthogonal to the normals.</summary>
+    public static void ComputeTangents(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> normals, int side,
+        float sign, float handedness, Span<Vector4> tangents, JobScheduler? jobs = null)
+    {
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        fixed (Vector4* tp = tangents)
+        {
+            var job = new RowsJob(vp, np, tp, side, 0, sign, handedness);
+            Run(job, side, jobs);
+        }
+    }
+
+    // The arrays stay pinned by the caller's fixed statements until the job has completed here.
+    private static void Run(in RowsJob job, int side, JobScheduler? jobs)
+    {
+        if (jobs == null || jobs.WorkerCount == 0 || side < 2 * RowsPerBatch(side))
+        {
+            job.ExecuteRange(0, side);
+            return;
+        }
+        jobs.Schedule(job, side, RowsPerBatch(side)).Complete();
+    }
+
+    // Enough rows per batch that the two extra rows a normals batch splits stay a small share of its work.
+    private static int RowsPerBatch(int side) => Math.Max(4, VerticesPerBatch / side);
+
+    private static void NormalsOfRows(Vector3* vp, int side, int orientation, Vector3* np, int first, int count)
     {
         // One spare float after each row's three components holds the number of the row it holds.
         int stride = side + 3;
-        var scratch = ArrayPool<float>.Shared.Rent(9 * stride);
-        fixed (Vector3* vp = v)
-        fixed (Vector3* np = normals)
-        fixed (float* s = scratch)
+        float[]? rented = null;
+        float* rows = stackalloc float[9 * stride <= StackFloats ? 9 * stride : 0];
+        if (9 * stride > StackFloats)
         {
+            rented = ArrayPool<float>.Shared.Rent(9 * stride);
+        }
+        fixed (float* r = rented)
+        {
+            if (rented != null)
+            {
+                rows = r;
+            }
             // Three rolling rows (below, this, above), each x, y and z.
-            float* rows = s;
             for (int slot = 0; slot < 3; slot++)
             {
                 *(int*)(rows + (slot + 1) * 3 * stride - 1) = -1;
             }
-            for (int row = 0; row < side; row++)
+            for (int row = first; row < first + count; row++)
             {
                 int down = Math.Max(row - 1, 0), up = Math.Min(row + 1, side - 1);
                 float* below = RowAt(rows, stride, down, vp, side);
@@ -62,27 +110,60 @@ internal static unsafe class GridNormals
                 NormalsOfRow(below, here, above, stride, side, orientation, np + row * side);
             }
         }
-        ArrayPool<float>.Shared.Return(scratch);
+        if (rented != null)
+        {
+            ArrayPool<float>.Shared.Return(rented);
+        }
     }
 
-    /// <summary>Unit tangents along the rows (the u direction of a grid), made orthogonal to the normals.</summary>
-    public static void ComputeTangents(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> normals, int side,
-        float sign, float handedness, Span<Vector4> tangents)
+    private static void TangentsOfRows(Vector3* vp, Vector3* np, int side, float sign, float handedness,
+        Vector4* tp, int first, int count)
     {
         int stride = side + 3;
-        var scratch = ArrayPool<float>.Shared.Rent(3 * stride);
-        fixed (Vector3* vp = v)
-        fixed (Vector3* np = normals)
-        fixed (Vector4* tp = tangents)
-        fixed (float* s = scratch)
+        float[]? rented = null;
+        float* s = stackalloc float[3 * stride <= StackFloats ? 3 * stride : 0];
+        if (3 * stride > StackFloats)
         {
-            for (int row = 0; row < side; row++)
+            rented = ArrayPool<float>.Shared.Rent(3 * stride);
+        }
+        fixed (float* r = rented)
+        {
+            if (rented != null)
+            {
+                s = r;
+            }
+            for (int row = first; row < first + count; row++)
             {
                 SplitRow(vp + row * side, side, s, stride);
                 TangentsOfRow(s, stride, np + row * side, side, sign, handedness, tp + row * side);
             }
         }
-        ArrayPool<float>.Shared.Return(scratch);
+        if (rented != null)
+        {
+            ArrayPool<float>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>
+    /// Normals (no tangent output) or tangents of a band of rows. Every row's result depends only on the
+    /// positions (and normals) of its own and its neighbouring rows, so bands give the bits of one pass.
+    /// </summary>
+    private readonly struct RowsJob(Vector3* vertices, Vector3* normals, Vector4* tangents, int side,
+        int orientation, float sign, float handedness) : IJobParallelForBatch
+    {
+        public void Execute(int index) => ExecuteRange(index, 1);
+
+        public void ExecuteRange(int start, int count)
+        {
+            if (tangents == null)
+            {
+                NormalsOfRows(vertices, side, orientation, normals, start, count);
+            }
+            else
+            {
+                TangentsOfRows(vertices, normals, side, sign, handedness, tangents, start, count);
+            }
+        }
     }
 
     // Row r lives in slot r mod 3, split once when first needed (rows are visited in order).
