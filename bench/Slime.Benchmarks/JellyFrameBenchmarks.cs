@@ -69,6 +69,21 @@ public class JellyFrameBenchmarks
         _jelly.OnLateUpdate();
     }
 
+    [Benchmark(Description = "normals, 1 thread")]
+    public void Normals() => _jelly.mesh!.RecalculateNormals();
+
+    [Benchmark(Description = "normals, jobs over rows")]
+    public void NormalsJobs() => _jelly.mesh!.RecalculateNormals(_engine.Jobs);
+
+    [Benchmark(Description = "tangents, 1 thread")]
+    public void Tangents() => _jelly.mesh!.RecalculateTangents();
+
+    [Benchmark(Description = "tangents, jobs over rows")]
+    public void TangentsJobs() => _jelly.mesh!.RecalculateTangents(_engine.Jobs);
+
+    [Benchmark(Description = "normals and tangents, one pass of jobs over rows")]
+    public void NormalsAndTangentsJobs() => _jelly.mesh!.RecalculateNormalsAndTangents(_engine.Jobs);
+
     [Benchmark(Description = "jelly frame, no touches")]
     public void JellyFrameIdle() => _jelly.OnLateUpdate();
 }

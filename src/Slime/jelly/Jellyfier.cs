@@ -271,8 +271,7 @@ public class Jellyfier : Component
         }
         mesh.MarkChanged();
         mesh.RecalculateBounds(_batchBounds);
-        mesh.RecalculateNormals(Engine.Jobs);
-        mesh.RecalculateTangents(Engine.Jobs);
+        mesh.RecalculateNormalsAndTangents(Engine.Jobs);
     }
 
     /// <summary>The spring step (object path) and the write of the positions into the mesh.</summary>

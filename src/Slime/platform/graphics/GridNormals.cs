@@ -48,7 +48,7 @@ internal static unsafe class GridNormals
         fixed (Vector3* vp = v)
         fixed (Vector3* np = normals)
         {
-            var job = new RowsJob(vp, np, null, side, orientation, 0f, 0f);
+            var job = new RowsJob(vp, np, null, side, orientation, 0f, 0f, normalsToo: true);
             Run(job, side, jobs);
         }
     }
@@ -61,7 +61,38 @@ internal static unsafe class GridNormals
         fixed (Vector3* np = normals)
         fixed (Vector4* tp = tangents)
         {
-            var job = new RowsJob(vp, np, tp, side, 0, sign, handedness);
+            var job = new RowsJob(vp, np, tp, side, 0, sign, handedness, normalsToo: false);
+            Run(job, side, jobs);
+        }
+    }
+
+    /// <summary>The normals of rows <paramref name="first"/> … + <paramref name="count"/> − 1 only.</summary>
+    public static void ComputeRows(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals,
+        int first, int count)
+    {
+        if (first < 0 || count < 0 || first + count > side || v.Length < side * side || normals.Length < side * side)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"rows {first}+{count} of a {side}-row grid");
+        }
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        {
+            NormalsOfRows(vp, side, orientation, np, first, count, null, 0f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Compute"/> and then <see cref="ComputeTangents"/> in one pass over the rows: each row's tangents
+    /// follow its normals while its split positions are at hand. Same results as the two calls one after another.
+    /// </summary>
+    public static void ComputeWithTangents(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals,
+        float sign, float handedness, Span<Vector4> tangents, JobScheduler? jobs = null)
+    {
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        fixed (Vector4* tp = tangents)
+        {
+            var job = new RowsJob(vp, np, tp, side, orientation, sign, handedness, normalsToo: true);
             Run(job, side, jobs);
         }
     }
@@ -80,7 +111,9 @@ internal static unsafe class GridNormals
     // Enough rows per batch that the two extra rows a normals batch splits stay a small share of its work.
     private static int RowsPerBatch(int side) => Math.Max(4, VerticesPerBatch / side);
 
-    private static void NormalsOfRows(Vector3* vp, int side, int orientation, Vector3* np, int first, int count)
+    /// <param name="tp">Null for normals alone; else each row's tangents follow its normals.</param>
+    private static void NormalsOfRows(Vector3* vp, int side, int orientation, Vector3* np, int first, int count,
+        Vector4* tp, float sign, float handedness)
     {
         // One spare float after each row's three components holds the number of the row it holds.
         int stride = side + 3;
@@ -108,6 +141,10 @@ internal static unsafe class GridNormals
                 float* here = RowAt(rows, stride, row, vp, side);
                 float* above = RowAt(rows, stride, up, vp, side);
                 NormalsOfRow(below, here, above, stride, side, orientation, np + row * side);
+                if (tp != null)
+                {
+                    TangentsOfRow(here, stride, np + row * side, side, sign, handedness, tp + row * side);
+                }
             }
         }
         if (rented != null)
@@ -145,19 +182,19 @@ internal static unsafe class GridNormals
     }
 
     /// <summary>
-    /// Normals (no tangent output) or tangents of a band of rows. Every row's result depends only on the
-    /// positions (and normals) of its own and its neighbouring rows, so bands give the bits of one pass.
+    /// Normals, tangents, or both, of a band of rows. Every row's result depends only on the positions (and
+    /// normals) of its own and its neighbouring rows, so bands give the bits of one pass.
     /// </summary>
     private readonly struct RowsJob(Vector3* vertices, Vector3* normals, Vector4* tangents, int side,
-        int orientation, float sign, float handedness) : IJobParallelForBatch
+        int orientation, float sign, float handedness, bool normalsToo) : IJobParallelForBatch
     {
         public void Execute(int index) => ExecuteRange(index, 1);
 
         public void ExecuteRange(int start, int count)
         {
-            if (tangents == null)
+            if (normalsToo)
             {
-                NormalsOfRows(vertices, side, orientation, normals, start, count);
+                NormalsOfRows(vertices, side, orientation, normals, start, count, tangents, sign, handedness);
             }
             else
             {

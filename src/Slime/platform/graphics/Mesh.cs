@@ -243,6 +243,38 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// <see cref="RecalculateNormals(JobScheduler?)"/> then <see cref="RecalculateTangents(JobScheduler?)"/>, with
+    /// the same results; a grid whose u runs along its rows gets both in one pass over its rows.
+    /// </summary>
+    public void RecalculateNormalsAndTangents(JobScheduler? jobs)
+    {
+        int n = _vertices.Length;
+        if (!IsGrid || _uv.Length != n || _normals.Length != n || _tangents.Length != n)
+        {
+            RecalculateNormals(jobs);
+            RecalculateTangents(jobs);
+            return;
+        }
+        int side = GridSide;
+        float alongRow = _uv[1].X - _uv[0].X, alongColumn = _uv[side].X - _uv[0].X;
+        if (MathF.Abs(alongRow) <= MathF.Abs(alongColumn))
+        {
+            RecalculateNormals(jobs);
+            RecalculateTangents(jobs);
+            return;
+        }
+        // The handedness reads the first vertex's normal: the first row's normals come first, on this thread,
+        // and the pass writes the same values there again.
+        int orientation = GridOrientation();
+        GridNormals.ComputeRows(_vertices, side, orientation, _normals, 0, 1);
+        float handedness = Tangent.FromEdges(_vertices[1] - _vertices[0], _vertices[side] - _vertices[0],
+            _uv[1] - _uv[0], _uv[side] - _uv[0], _normals[0]).W;
+        GridNormals.ComputeWithTangents(_vertices, side, orientation, _normals, alongRow > 0 ? 1f : -1f, handedness,
+            _tangents, jobs);
+        Version++;
+    }
+
     /// <summary>Tangents along the texture's u direction, for normal mapping; run after the normals.</summary>
     public void RecalculateTangents() => RecalculateTangents(null);
 
