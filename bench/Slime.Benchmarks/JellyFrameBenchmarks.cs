@@ -13,6 +13,8 @@ namespace Slime.Benchmarks;
 /// bandwidth baseline of the same run). Divide by N for nanoseconds per vertex.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class JellyFrameBenchmarks
 {
     [Params(65_536)]
@@ -22,6 +24,7 @@ public class JellyFrameBenchmarks
     private NativeArray<JellyVertexJb> _to;
     private Engine _engine = null!;
     private Jellyfier _jelly = null!;
+    private ApplyPressureToPointJob[] _touches = [];
 
     [GlobalSetup]
     public void Setup()
@@ -43,6 +46,8 @@ public class JellyFrameBenchmarks
         {
             JellyFrame();
         }
+        // The touches of the last frame, as the jelly's job records hold them.
+        _touches = (ApplyPressureToPointJob[])_jelly.applyPressureToPointJob.Clone();
     }
 
     [GlobalCleanup]
@@ -67,6 +72,20 @@ public class JellyFrameBenchmarks
                 new Vector2(100, 100));
         }
         _jelly.OnLateUpdate();
+    }
+
+    /// <summary>The frame job alone, then the write as one thread did it: copy, gather, set, box, normals,
+    /// tangents.</summary>
+    [Benchmark(Description = "whole jelly frame, 10 touches, write on one thread")]
+    public void JellyFrameOneThreadWrite()
+    {
+        var frame = new JellyFrameJob
+        {
+            vertecies = _jelly.vertecies, touches = _touches, touchCount = 10, spring = _jelly.calculateVertexJob,
+            springStep = true,
+        };
+        _engine.Jobs.Schedule(frame, N, 256).Complete();
+        _jelly.UpdateVertices();
     }
 
     [Benchmark(Description = "normals, 1 thread")]
