@@ -12,7 +12,9 @@ internal static unsafe class JellyKernels
 {
     private const int Floats = 12;
 
-    /// <param name="dirMinusUp">The side-push vector plus (0, −1, 0), computed once as the per-index form does.</param>
+    /// <param name="dirMinusUp">
+    /// The side-push vector plus (0, −1, 0), computed once as the per-index form does.
+    /// </param>
     public static void Pressure(JellyVertexJb* records, int count, Vector3 hit, Vector3 dirMinusUp,
         float pressure, float area, float deltaTime)
     {
