@@ -1,9 +1,12 @@
+using System.Numerics;
+using Slime.Platform.Graphics;
 using Slime.Platform.Jobs;
 
 /// <summary>
 /// A frame of the jelly in one pass: for each record, every touch's impulse in the order given, then the spring
 /// step. Per record this is exactly the arithmetic of the chained pressure jobs followed by the spring job, but
-/// each record is loaded and stored once instead of once per job.
+/// each record is loaded and stored once instead of once per job. Given somewhere to put them, it also hands the
+/// finished records on while they are in cache (see <see cref="JellyFrameOutput"/>).
 /// </summary>
 public struct JellyFrameJob : IJobParallelForBatch
 {
@@ -14,8 +17,10 @@ public struct JellyFrameJob : IJobParallelForBatch
     public int touchCount;
     public CalculateVertexJob spring;
     public bool springStep;
+    public JellyFrameOutput output;
 
-    public readonly void Execute(int index)
+    /// <remarks>Per index there is no batch to box: the bounds are left to the range method.</remarks>
+    public readonly unsafe void Execute(int index)
     {
         for (int t = 0; t < touchCount; t++)
         {
@@ -28,6 +33,16 @@ public struct JellyFrameJob : IJobParallelForBatch
             var step = spring;
             step.vertecies = vertecies;
             step.Execute(index);
+        }
+        if (output.records != null)
+        {
+            output.records[index] = vertecies[index];
+            var p = vertecies[index].currentPosition;
+            output.positions[index] = p;
+            if (output.morePositions != null)
+            {
+                output.morePositions[index] = p;
+            }
         }
     }
 
@@ -57,5 +72,11 @@ public struct JellyFrameJob : IJobParallelForBatch
                 spring.bounceSpeed, spring.stiffness, spring.deltaTime);
         }
         while (done < touchCount);
+        if (output.records != null)
+        {
+            JellyKernels.Publish(records, count, output.records + start, output.positions + start,
+                output.morePositions == null ? null : output.morePositions + start, out var min, out var max);
+            output.bounds[start / output.batchSize] = new Bounds(min, max);
+        }
     }
 }

@@ -12,7 +12,9 @@ internal static unsafe class JellyKernels
 {
     private const int Floats = 12;
 
-    /// <param name="dirMinusUp">The side-push vector plus (0, −1, 0), computed once as the per-index form does.</param>
+    /// <param name="dirMinusUp">
+    /// The side-push vector plus (0, −1, 0), computed once as the per-index form does.
+    /// </param>
     public static void Pressure(JellyVertexJb* records, int count, Vector3 hit, Vector3 dirMinusUp,
         float pressure, float area, float deltaTime)
     {
@@ -187,6 +189,33 @@ internal static unsafe class JellyKernels
                 Spring(records + i, 1, bounceSpeed, stiffness, deltaTime);
             }
         }
+    }
+
+    /// <summary>
+    /// Hands a range of finished records on while they are still in cache: the records into the managed copy,
+    /// their current positions into one or two position arrays, and the box around those positions (the same
+    /// min and max, whichever order the positions are visited in).
+    /// </summary>
+    public static void Publish(JellyVertexJb* records, int count, JellyVertexJb* copy, Vector3* positions,
+        Vector3* morePositions, out Vector3 min, out Vector3 max)
+    {
+        long bytes = (long)count * sizeof(JellyVertexJb);
+        Buffer.MemoryCopy(records, copy, bytes, bytes);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            var p = records[i].currentPosition;
+            positions[i] = p;
+            if (morePositions != null)
+            {
+                morePositions[i] = p;
+            }
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        min = lo;
+        max = hi;
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ public class Jellyfier : Component
     private ApplyPressureToPointJob[] _frameTouches = new ApplyPressureToPointJob[Slots];
     private int _frameTouchCount;
 
+    // One box per batch of the frame job around the positions it wrote; the mesh's bounds are their union.
+    private Bounds[] _batchBounds = [];
+
     protected internal override void OnCreate()
     {
         tr = transform;
@@ -99,6 +102,7 @@ public class Jellyfier : Component
         verteciesNormal = new JellyVertexJb[n];
         vertecies.Dispose();
         vertecies = new NativeArray<JellyVertexJb>(n);
+        _batchBounds = new Bounds[(n + FrameBatchSize - 1) / FrameBatchSize];
 
         side = (int)MathF.Sqrt(n);
         var noise = new float[side * side];
@@ -199,22 +203,75 @@ public class Jellyfier : Component
         if (useMultithread)
         {
             calculateVertexJob.deltaTime = Engine.Time.deltaTime;
+            if (CanWriteFromFrameJob())
+            {
+                RunFrameJobWritingTheMesh();
+                return;
+            }
         }
         if (useMultithread || _frameTouchCount > 0)
         {
-            var frame = new JellyFrameJob
-            {
-                vertecies = vertecies,
-                touches = _frameTouches,
-                touchCount = _frameTouchCount,
-                spring = calculateVertexJob,
-                springStep = useMultithread,
-            };
-            updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
-            updateHandle.Complete();
-            _frameTouchCount = 0;
+            RunFrameJob(default);
         }
         UpdateVertices();
+    }
+
+    private void RunFrameJob(JellyFrameOutput output)
+    {
+        var frame = new JellyFrameJob
+        {
+            vertecies = vertecies,
+            touches = _frameTouches,
+            touchCount = _frameTouchCount,
+            spring = calculateVertexJob,
+            springStep = useMultithread,
+            output = output,
+        };
+        updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
+        updateHandle.Complete();
+        _frameTouchCount = 0;
+    }
+
+    // The in-job write needs every array at the records' length (they are public and could have been replaced).
+    private bool CanWriteFromFrameJob()
+    {
+        int n = vertecies.Length;
+        return n > 0 && verteciesNormal.Length == n && currentMeshVertecies.Length == n
+            && _batchBounds.Length == (n + FrameBatchSize - 1) / FrameBatchSize
+            && (mesh == null || mesh.vertexCount == n);
+    }
+
+    /// <summary>
+    /// The job path of the after-update step with the write folded into the frame job: each batch copies its
+    /// records into <see cref="verteciesNormal"/> and its positions into <see cref="currentMeshVertecies"/> and
+    /// the mesh's own positions, and boxes them, while they are in cache. The same values reach the same places
+    /// as copying, gathering and setting them one after another on this thread.
+    /// </summary>
+    private unsafe void RunFrameJobWritingTheMesh()
+    {
+        var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
+        // Pinned until the job has completed, which it has when the call returns.
+        fixed (JellyVertexJb* copy = verteciesNormal)
+        fixed (Vector3* positions = currentMeshVertecies)
+        fixed (Vector3* more = meshPositions)
+        fixed (Bounds* boxes = _batchBounds)
+        {
+            RunFrameJob(new JellyFrameOutput
+            {
+                records = copy,
+                positions = positions,
+                morePositions = more,
+                bounds = boxes,
+                batchSize = FrameBatchSize,
+            });
+        }
+        if (mesh == null)
+        {
+            return;
+        }
+        mesh.MarkChanged();
+        mesh.RecalculateBounds(_batchBounds);
+        mesh.RecalculateNormalsAndTangents(Engine.Jobs);
     }
 
     /// <summary>The spring step (object path) and the write of the positions into the mesh.</summary>

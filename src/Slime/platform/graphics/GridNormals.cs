@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Slime.Platform.Jobs;
 
 namespace Slime.Platform.Graphics;
 
@@ -19,6 +20,9 @@ internal static unsafe class GridNormals
     private static readonly Vector256<int> ScatterX = Inverse(GatherX);
     private static readonly Vector256<int> ScatterY = Inverse(GatherY);
     private static readonly Vector256<int> ScatterZ = Inverse(GatherZ);
+
+    private const int VerticesPerBatch = 2048;
+    private const int StackFloats = 8192;
 
     /// <summary>
     /// Which side of the grid faces front, read from one triangle's winding in (column, row) index space:
@@ -38,51 +42,165 @@ internal static unsafe class GridNormals
         return 1;
     }
 
-    public static void Compute(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals)
+    public static void Compute(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals,
+        JobScheduler? jobs = null)
+    {
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        {
+            var job = new RowsJob(vp, np, null, side, orientation, 0f, 0f, normalsToo: true);
+            Run(job, side, jobs);
+        }
+    }
+
+    /// <summary>Unit tangents along the rows (the u direction of a grid), made orthogonal to the normals.</summary>
+    public static void ComputeTangents(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> normals, int side,
+        float sign, float handedness, Span<Vector4> tangents, JobScheduler? jobs = null)
+    {
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        fixed (Vector4* tp = tangents)
+        {
+            var job = new RowsJob(vp, np, tp, side, 0, sign, handedness, normalsToo: false);
+            Run(job, side, jobs);
+        }
+    }
+
+    /// <summary>The normals of rows <paramref name="first"/> … + <paramref name="count"/> − 1 only.</summary>
+    public static void ComputeRows(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals,
+        int first, int count)
+    {
+        if (first < 0 || count < 0 || first + count > side || v.Length < side * side || normals.Length < side * side)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"rows {first}+{count} of a {side}-row grid");
+        }
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        {
+            NormalsOfRows(vp, side, orientation, np, first, count, null, 0f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Compute"/> and then <see cref="ComputeTangents"/> in one pass over the rows: each row's tangents
+    /// follow its normals while its split positions are at hand. Same results as the two calls one after another.
+    /// </summary>
+    public static void ComputeWithTangents(ReadOnlySpan<Vector3> v, int side, int orientation, Span<Vector3> normals,
+        float sign, float handedness, Span<Vector4> tangents, JobScheduler? jobs = null)
+    {
+        fixed (Vector3* vp = v)
+        fixed (Vector3* np = normals)
+        fixed (Vector4* tp = tangents)
+        {
+            var job = new RowsJob(vp, np, tp, side, orientation, sign, handedness, normalsToo: true);
+            Run(job, side, jobs);
+        }
+    }
+
+    // The arrays stay pinned by the caller's fixed statements until the job has completed here.
+    private static void Run(in RowsJob job, int side, JobScheduler? jobs)
+    {
+        if (jobs == null || jobs.WorkerCount == 0 || side < 2 * RowsPerBatch(side))
+        {
+            job.ExecuteRange(0, side);
+            return;
+        }
+        jobs.Schedule(job, side, RowsPerBatch(side)).Complete();
+    }
+
+    // Enough rows per batch that the two extra rows a normals batch splits stay a small share of its work.
+    private static int RowsPerBatch(int side) => Math.Max(4, VerticesPerBatch / side);
+
+    /// <param name="tp">Null for normals alone; else each row's tangents follow its normals.</param>
+    private static void NormalsOfRows(Vector3* vp, int side, int orientation, Vector3* np, int first, int count,
+        Vector4* tp, float sign, float handedness)
     {
         // One spare float after each row's three components holds the number of the row it holds.
         int stride = side + 3;
-        var scratch = ArrayPool<float>.Shared.Rent(9 * stride);
-        fixed (Vector3* vp = v)
-        fixed (Vector3* np = normals)
-        fixed (float* s = scratch)
+        float[]? rented = null;
+        float* rows = stackalloc float[9 * stride <= StackFloats ? 9 * stride : 0];
+        if (9 * stride > StackFloats)
         {
+            rented = ArrayPool<float>.Shared.Rent(9 * stride);
+        }
+        fixed (float* r = rented)
+        {
+            if (rented != null)
+            {
+                rows = r;
+            }
             // Three rolling rows (below, this, above), each x, y and z.
-            float* rows = s;
             for (int slot = 0; slot < 3; slot++)
             {
                 *(int*)(rows + (slot + 1) * 3 * stride - 1) = -1;
             }
-            for (int row = 0; row < side; row++)
+            for (int row = first; row < first + count; row++)
             {
                 int down = Math.Max(row - 1, 0), up = Math.Min(row + 1, side - 1);
                 float* below = RowAt(rows, stride, down, vp, side);
                 float* here = RowAt(rows, stride, row, vp, side);
                 float* above = RowAt(rows, stride, up, vp, side);
                 NormalsOfRow(below, here, above, stride, side, orientation, np + row * side);
+                if (tp != null)
+                {
+                    TangentsOfRow(here, stride, np + row * side, side, sign, handedness, tp + row * side);
+                }
             }
         }
-        ArrayPool<float>.Shared.Return(scratch);
+        if (rented != null)
+        {
+            ArrayPool<float>.Shared.Return(rented);
+        }
     }
 
-    /// <summary>Unit tangents along the rows (the u direction of a grid), made orthogonal to the normals.</summary>
-    public static void ComputeTangents(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> normals, int side,
-        float sign, float handedness, Span<Vector4> tangents)
+    private static void TangentsOfRows(Vector3* vp, Vector3* np, int side, float sign, float handedness,
+        Vector4* tp, int first, int count)
     {
         int stride = side + 3;
-        var scratch = ArrayPool<float>.Shared.Rent(3 * stride);
-        fixed (Vector3* vp = v)
-        fixed (Vector3* np = normals)
-        fixed (Vector4* tp = tangents)
-        fixed (float* s = scratch)
+        float[]? rented = null;
+        float* s = stackalloc float[3 * stride <= StackFloats ? 3 * stride : 0];
+        if (3 * stride > StackFloats)
         {
-            for (int row = 0; row < side; row++)
+            rented = ArrayPool<float>.Shared.Rent(3 * stride);
+        }
+        fixed (float* r = rented)
+        {
+            if (rented != null)
+            {
+                s = r;
+            }
+            for (int row = first; row < first + count; row++)
             {
                 SplitRow(vp + row * side, side, s, stride);
                 TangentsOfRow(s, stride, np + row * side, side, sign, handedness, tp + row * side);
             }
         }
-        ArrayPool<float>.Shared.Return(scratch);
+        if (rented != null)
+        {
+            ArrayPool<float>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>
+    /// Normals, tangents, or both, of a band of rows. Every row's result depends only on the positions (and
+    /// normals) of its own and its neighbouring rows, so bands give the bits of one pass.
+    /// </summary>
+    private readonly struct RowsJob(Vector3* vertices, Vector3* normals, Vector4* tangents, int side,
+        int orientation, float sign, float handedness, bool normalsToo) : IJobParallelForBatch
+    {
+        public void Execute(int index) => ExecuteRange(index, 1);
+
+        public void ExecuteRange(int start, int count)
+        {
+            if (normalsToo)
+            {
+                NormalsOfRows(vertices, side, orientation, normals, start, count, tangents, sign, handedness);
+            }
+            else
+            {
+                TangentsOfRows(vertices, normals, side, sign, handedness, tangents, start, count);
+            }
+        }
     }
 
     // Row r lives in slot r mod 3, split once when first needed (rows are visited in order).

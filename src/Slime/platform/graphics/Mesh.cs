@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slime.Platform.Jobs;
 
 namespace Slime.Platform.Graphics;
 
@@ -191,12 +192,37 @@ public sealed class Mesh
         bounds = new Bounds(min, max);
     }
 
+    /// <summary>
+    /// The bounds as the union of boxes the caller took over disjoint parts of the positions it wrote, covering
+    /// them all: the same box as <see cref="RecalculateBounds()"/>, whose min and max do not depend on order.
+    /// </summary>
+    public void RecalculateBounds(ReadOnlySpan<Bounds> parts)
+    {
+        if (_vertices.Length == 0)
+        {
+            bounds = default;
+            return;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in parts)
+        {
+            min = Vector3.Min(min, part.min);
+            max = Vector3.Max(max, part.max);
+        }
+        bounds = new Bounds(min, max);
+    }
+
     /// <summary>Area-weighted face normals summed per vertex, normalised; they point out of the front faces.</summary>
-    public void RecalculateNormals()
+    public void RecalculateNormals() => RecalculateNormals(null);
+
+    /// <summary>As <see cref="RecalculateNormals()"/>; a grid's rows are shared out as jobs when given a scheduler.
+    /// </summary>
+    public void RecalculateNormals(JobScheduler? jobs)
     {
         if (IsGrid)
         {
-            GridNormals.Compute(_vertices, GridSide, GridOrientation(), _normals);
+            GridNormals.Compute(_vertices, GridSide, GridOrientation(), _normals, jobs);
             Version++;
             return;
         }
@@ -217,8 +243,44 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// <see cref="RecalculateNormals(JobScheduler?)"/> then <see cref="RecalculateTangents(JobScheduler?)"/>, with
+    /// the same results; a grid whose u runs along its rows gets both in one pass over its rows.
+    /// </summary>
+    public void RecalculateNormalsAndTangents(JobScheduler? jobs)
+    {
+        int n = _vertices.Length;
+        if (!IsGrid || _uv.Length != n || _normals.Length != n || _tangents.Length != n)
+        {
+            RecalculateNormals(jobs);
+            RecalculateTangents(jobs);
+            return;
+        }
+        int side = GridSide;
+        float alongRow = _uv[1].X - _uv[0].X, alongColumn = _uv[side].X - _uv[0].X;
+        if (MathF.Abs(alongRow) <= MathF.Abs(alongColumn))
+        {
+            RecalculateNormals(jobs);
+            RecalculateTangents(jobs);
+            return;
+        }
+        // The handedness reads the first vertex's normal: the first row's normals come first, on this thread,
+        // and the pass writes the same values there again.
+        int orientation = GridOrientation();
+        GridNormals.ComputeRows(_vertices, side, orientation, _normals, 0, 1);
+        float handedness = Tangent.FromEdges(_vertices[1] - _vertices[0], _vertices[side] - _vertices[0],
+            _uv[1] - _uv[0], _uv[side] - _uv[0], _normals[0]).W;
+        GridNormals.ComputeWithTangents(_vertices, side, orientation, _normals, alongRow > 0 ? 1f : -1f, handedness,
+            _tangents, jobs);
+        Version++;
+    }
+
     /// <summary>Tangents along the texture's u direction, for normal mapping; run after the normals.</summary>
-    public void RecalculateTangents()
+    public void RecalculateTangents() => RecalculateTangents(null);
+
+    /// <summary>As <see cref="RecalculateTangents()"/>; a grid's rows are shared out as jobs when given a scheduler.
+    /// </summary>
+    public void RecalculateTangents(JobScheduler? jobs)
     {
         int n = _vertices.Length;
         if (_tangents.Length != n)
@@ -241,7 +303,8 @@ public sealed class Mesh
                 // grid has one handedness, read once from the first cell.
                 float handedness = Tangent.FromEdges(_vertices[1] - _vertices[0], _vertices[side] - _vertices[0],
                     _uv[1] - _uv[0], _uv[side] - _uv[0], _normals[0]).W;
-                GridNormals.ComputeTangents(_vertices, _normals, side, alongRow > 0 ? 1f : -1f, handedness, _tangents);
+                GridNormals.ComputeTangents(_vertices, _normals, side, alongRow > 0 ? 1f : -1f, handedness, _tangents,
+                    jobs);
                 Version++;
                 return;
             }

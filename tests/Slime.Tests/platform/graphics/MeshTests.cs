@@ -1,6 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Slime.Platform.Graphics;
-
+using Slime.Platform.Jobs;
 using Xunit;
 
 namespace Slime.Tests.Platform.Graphics;
@@ -100,6 +101,62 @@ public class MeshTests
         mesh.RecalculateBounds();
         Assert.Equal(new Vector3(-1, -1, 0), mesh.bounds.min);
         Assert.Equal(0.5f, mesh.bounds.max.Z, 5);
+    }
+
+    [Fact]
+    public void Bounds_from_boxes_of_parts_are_the_bounds_of_the_whole()
+    {
+        var mesh = Dome(false, true, height: -0.7f);
+        mesh.RecalculateBounds();
+        var whole = mesh.bounds;
+        var v = mesh.Vertices;
+        var parts = new List<Bounds>();
+        for (int start = 0; start < v.Length; start += 10)
+        {
+            var part = v.Slice(start, Math.Min(10, v.Length - start));
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in part)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            parts.Add(new Bounds(min, max));
+        }
+        parts.Reverse();
+        mesh.RecalculateBounds(parts.ToArray());
+        Assert.Equal(whole, mesh.bounds);
+    }
+
+    [Theory]
+    [InlineData(64, false, true)]
+    [InlineData(64, true, true)]
+    [InlineData(97, false, true)] // rows of groups of eight plus a remainder, bands of uneven length
+    [InlineData(64, false, false)] // the triangle walk: no rows to share out
+    public void Normals_and_tangents_on_jobs_have_the_bits_of_the_one_thread_pass(int side, bool flip, bool grid)
+    {
+        using var jobs = new JobScheduler(3);
+        var one = TestGrid.Make(side, flipWinding: flip, markGrid: grid);
+        var v = one.vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i].Z = 0.3f * MathF.Sin(3f * v[i].X) * MathF.Cos(2f * v[i].Y) + 0.01f * (i % 7);
+        }
+        one.SetVertices(v);
+        var split = one.Clone();
+        var fused = one.Clone();
+        one.RecalculateNormals();
+        one.RecalculateTangents();
+        split.RecalculateNormals(jobs);
+        split.RecalculateTangents(jobs);
+        int version = fused.Version;
+        fused.RecalculateNormalsAndTangents(jobs);
+        Assert.NotEqual(version, fused.Version);
+        foreach (var mesh in new[] { split, fused })
+        {
+            Assert.True(MemoryMarshal.AsBytes(one.Normals).SequenceEqual(MemoryMarshal.AsBytes(mesh.Normals)));
+            Assert.True(MemoryMarshal.AsBytes(one.Tangents).SequenceEqual(MemoryMarshal.AsBytes(mesh.Tangents)));
+        }
     }
 
     [Fact]
