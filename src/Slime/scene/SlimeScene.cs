@@ -254,8 +254,10 @@ public static class SlimeScene
         kit.Image(panel, "UI/panel", UiKit.Cream.WithAlpha(0.94f), raycast: true).gameObject.AddComponent<ClickBlockUI>();
         // The viewport stays clear of the panel's rounded top corners.
         var viewport = kit.Rect(panel, "Viewport", Bottom, Bottom, new Vector2(0, 30), new Vector2(1000, 1480));
-        // Tiles scrolled out of the viewport are neither drawn nor touched.
+        // Tiles scrolled out of the viewport are neither drawn nor touched; a clear image makes the gaps between
+        // tiles part of the list, so a drag that starts there scrolls too.
         viewport.gameObject.AddComponent<RectMask2D>();
+        kit.Image(viewport, null, Color.Clear, raycast: true).gameObject.AddComponent<ClickBlockUI>();
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         var grid = kit.Rect(viewport, "Tiles", Top, Top, Vector2.Zero, new Vector2(1000, 0));
         grid.gameObject.AddComponent(new GridLayoutGroup
