@@ -31,7 +31,7 @@ public struct MovePixelsJob : IJobParallelForBatch
     /// <summary>Optional work map of the canvas; without it every pixel is stepped.</summary>
     internal NativeArray<int> chunks;
 
-    /// <summary>Optional time-step ranges of still chunks (<see cref="FlowChunks.CreateStill"/>); needs chunks.</summary>
+    /// <summary>Optional time-step ranges of still chunks (see <see cref="FlowChunks.CreateStill"/>).</summary>
     internal NativeArray<int> stillRanges;
 
     /// <summary>The bump's per-frame factor, rounded as the step rounds it.</summary>

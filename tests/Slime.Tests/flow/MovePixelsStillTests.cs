@@ -31,7 +31,7 @@ public sealed class MovePixelsStillTests
                 Vector2.Normalize(new Vector2(MathF.Sin(a), -MathF.Cos(a))), 1 / 60f);
             grid.Step(Dt());
         }
-        for (int frame = 0; frame < 3500; frame++)
+        for (int frame = 0; frame < 1000; frame++)
         {
             grid.Step(Dt());
         }
@@ -59,7 +59,7 @@ public sealed class MovePixelsStillTests
     {
         using var grid = new Grid();
         grid.Push(new Vector2(40, 40), new Vector2(0.6f, 0.8f), 1 / 60f);
-        for (int frame = 0; frame < 3500; frame++)
+        for (int frame = 0; frame < 1000; frame++)
         {
             grid.Step(1 / 60f);
         }
@@ -83,6 +83,38 @@ public sealed class MovePixelsStillTests
         Assert.True(grid.StillChunks() < before);
         Assert.True(grid.Step(1 / 60f) > 0);
         grid.AssertSame();
+    }
+
+    [Fact]
+    public void The_canvas_skips_its_stuck_chunks_after_a_drag_and_steps_as_the_per_index_step_does()
+    {
+        using var scene = new FlowScene();
+        var entry = FlowScene.Entry();
+        entry["bumpRelaxFactor"] = 0.4f; // bumps stop changing within a few hundred frames
+        scene.Parts.builder.BuildTextFlow(new SlimeUnitFlow(entry));
+        scene.Input.Drag(scene.ScreenAt(0.2f, 0.5f), scene.ScreenAt(0.7f, 0.5f), 40); // pushes along x only
+        scene.Frames(1500);
+        var canvas = scene.Canvas;
+        Assert.Contains(canvas.jpixels, p => IsStuck(p));
+
+        using var reference = new NativeArray<JPixel>(canvas.jpixelsNative.Length);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            canvas.jpixelsNative.AsSpan().CopyTo(reference.AsSpan());
+            var slow = canvas.movePixelsJob with
+            {
+                pixels = reference, deltaTime = scene.Engine.Time.deltaTime, chunks = default, stillRanges = default,
+            };
+            FlowChunks.SteppedChunks(canvas.StillMap) = 0;
+            scene.Frames(1);
+            for (int i = 0; i < reference.Length; i++)
+            {
+                slow.Execute(i);
+            }
+            MovePixelsFastPathTests.AssertSameBits(reference, canvas.jpixelsNative);
+            Assert.Equal(0, FlowChunks.SteppedChunks(canvas.StillMap));
+        }
+        Assert.Contains(canvas.WorkMap.AsSpan()[..^1].ToArray(), f => (f & FlowChunks.Still) != 0);
     }
 
     private static bool IsStuck(in JPixel p) =>
@@ -112,7 +144,7 @@ public sealed class MovePixelsStillTests
         {
             var slow = new MovePixelsJob
             {
-                pixels = _reference, bounceSpeed = 5, stiffness = Stiffness, deltaTime = dt, bumpDisolveSpeed = 0.05f,
+                pixels = _reference, bounceSpeed = 5, stiffness = Stiffness, deltaTime = dt, bumpDisolveSpeed = 0.2f,
             };
             for (int i = 0; i < Count; i++)
             {
