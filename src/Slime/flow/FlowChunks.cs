@@ -90,6 +90,6 @@ internal static class FlowChunks
             && tail[3] == BitConverter.SingleToInt32Bits(job.bumpDisolveSpeed);
     }
 
-    /// <summary>Where the batch path counts the whole chunks it stepped (for tests and diagnostics).</summary>
+    /// <summary>Where the batch path counts the whole chunks it stepped (for tests and diagnostics; wraps).</summary>
     public static ref int SteppedChunks(NativeArray<int> still) => ref still[still.Length - 1];
 }
