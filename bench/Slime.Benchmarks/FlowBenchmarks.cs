@@ -26,6 +26,7 @@ public class FlowBenchmarks
     private Engine _movingEngine = null!;
     private FlowSetup.Parts _movingParts = null!;
     private Engine _settledEngine = null!;
+    private Engine _settledJitterEngine = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -67,11 +68,19 @@ public class FlowBenchmarks
         {
             _settledEngine.Frame();
         }
+
+        // The same under a clock whose step wanders as a real one does.
+        (_settledJitterEngine, _) = Scene(Resolution, drag: true, new JitterClock());
+        _settledJitterEngine.Input.Source = new NoInput();
+        for (int i = 0; i < 36000; i++)
+        {
+            _settledJitterEngine.Frame();
+        }
     }
 
-    private static (Engine, FlowSetup.Parts) Scene(int resolution, bool drag)
+    private static (Engine, FlowSetup.Parts) Scene(int resolution, bool drag, IClock? clock = null)
     {
-        var engine = new Engine(new FixedClock(1 / 60f));
+        var engine = new Engine(clock ?? new FixedClock(1 / 60f));
         var cam = engine.Scene.CreateObject("Camera");
         cam.transform.localPosition = new Vector3(0, 0, 10);
         cam.AddComponent<Slime.Platform.Graphics.Camera>();
@@ -102,6 +111,7 @@ public class FlowBenchmarks
         _idleEngine.Dispose();
         _movingEngine.Dispose();
         _settledEngine.Dispose();
+        _settledJitterEngine.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "copy of the grid's bytes")]
@@ -158,6 +168,17 @@ public class FlowBenchmarks
 
     [Benchmark(Description = "whole frame, idle ten minutes after a drag")]
     public void FrameSettled() => _settledEngine.Frame();
+
+    [Benchmark(Description = "whole frame, idle ten minutes after a drag, wandering step")]
+    public void FrameSettledJitter() => _settledJitterEngine.Frame();
+
+    /// <summary>Steps of 1/60 s give or take 5 %, from a fixed seed.</summary>
+    private sealed class JitterClock : IClock
+    {
+        private readonly Random _random = new(3);
+
+        public float NextDelta() => (1 / 60f) * (0.95f + 0.1f * (float)_random.NextDouble());
+    }
 
     /// <summary>Finger 0 circles over the middle of the canvas, forever.</summary>
     private sealed class Circling(Engine engine) : IInputSource

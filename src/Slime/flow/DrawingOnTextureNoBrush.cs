@@ -47,6 +47,7 @@ public class DrawingOnTextureNoBrush : Component
     public JobHandle jobHandle;
 
     private NativeArray<int> _chunks;
+    private NativeArray<int> _still;
     private JPixel[] _jpixels = [];
     private bool _created;
 
@@ -69,6 +70,9 @@ public class DrawingOnTextureNoBrush : Component
 
     /// <summary>Which chunks of the grid the next step and flow-map write visit.</summary>
     internal NativeArray<int> WorkMap => _chunks;
+
+    /// <summary>The time-step ranges of still chunks and the count of chunks stepped.</summary>
+    internal NativeArray<int> StillMap => _still;
 
     /// <summary>True once the grid and flow map exist.</summary>
     public bool IsReady => _created;
@@ -103,7 +107,8 @@ public class DrawingOnTextureNoBrush : Component
         movePixelsJob.deltaTime = Engine.Time.deltaTime;
         movePixelsJob.pixels = jpixelsNative;
         movePixelsJob.chunks = _chunks;
-        FlowChunks.Prepare(_chunks, movePixelsJob.BumpFade);
+        movePixelsJob.stillRanges = _still;
+        FlowChunks.Prepare(movePixelsJob);
         jobHandle = Engine.Jobs.Schedule(movePixelsJob, jpixelsNative.Length, BatchSize);
         if (_audioManager != null)
         {
@@ -145,6 +150,7 @@ public class DrawingOnTextureNoBrush : Component
         CompleteJob();
         jpixelsNative.Dispose();
         _chunks.Dispose();
+        _still.Dispose();
         _created = false;
     }
 
@@ -254,6 +260,7 @@ public class DrawingOnTextureNoBrush : Component
         movePixelsJob.pixels = jpixelsNative;
         movePixelsJob.bumpDisolveSpeed = _bumpDisolveSpeed;
         movePixelsJob.chunks = _chunks;
+        movePixelsJob.stillRanges = _still;
     }
 
     public bool HitTestUVPosition(Vector3 point)
@@ -349,6 +356,7 @@ public class DrawingOnTextureNoBrush : Component
         _jpixels = new JPixel[count];
         jpixelsNative = new NativeArray<JPixel>(count);
         _chunks = FlowChunks.Create(count);
+        _still = FlowChunks.CreateStill(count);
         _created = true;
         ResetToRest();
         IniBrush();

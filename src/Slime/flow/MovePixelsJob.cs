@@ -10,6 +10,15 @@ using Slime.Platform.Jobs;
 /// <see cref="Execute"/> is the reference step. <see cref="ExecuteRange"/> gives bit-identical results faster: it
 /// skips chunks that provably cannot change (see <see cref="FlowChunks"/>) and multiplies the bump in double
 /// precision, where a subnormal float costs nothing extra and the exact product rounds once, like the float product.
+/// <para>
+/// It also skips still chunks (<see cref="FlowChunks.Still"/>) whose time-step range holds this frame's step. Why
+/// the range is safe: the time step enters only as t = (d × k) × Δt, and every operation from there to the
+/// quantised velocity (the product, v − t, the damping, the scaling, rounding, division) is monotone in its varying
+/// operand over the signed-zero total order, so each quantised component is monotone in Δt. If it equals the old
+/// velocity bit for bit at both ends of the range it does so between them; snap, position and bump then repeat.
+/// No NaN can appear between two ends that have none: it would need an infinity that monotonicity carries to an
+/// end. Ranges hold only positive finite steps, whose bit patterns order as their values.
+/// </para>
 /// </remarks>
 public struct MovePixelsJob : IJobParallelForBatch
 {
@@ -21,6 +30,9 @@ public struct MovePixelsJob : IJobParallelForBatch
 
     /// <summary>Optional work map of the canvas; without it every pixel is stepped.</summary>
     internal NativeArray<int> chunks;
+
+    /// <summary>Optional time-step ranges of still chunks (see <see cref="FlowChunks.CreateStill"/>).</summary>
+    internal NativeArray<int> stillRanges;
 
     /// <summary>The bump's per-frame factor, rounded as the step rounds it.</summary>
     public readonly float BumpFade => 1f - stiffness * bumpDisolveSpeed;
@@ -43,6 +55,7 @@ public struct MovePixelsJob : IJobParallelForBatch
         if (chunks.IsCreated)
         {
             Interlocked.Or(ref chunks[index >> FlowChunks.Shift], FlowChunks.Active | FlowChunks.Encode);
+            Interlocked.And(ref chunks[index >> FlowChunks.Shift], ~FlowChunks.Still);
         }
     }
 
@@ -59,6 +72,7 @@ public struct MovePixelsJob : IJobParallelForBatch
                 for (int k = start >> FlowChunks.Shift; k <= (end - 1) >> FlowChunks.Shift; k++)
                 {
                     Interlocked.Or(ref chunks[k], FlowChunks.Active | FlowChunks.Encode);
+                    Interlocked.And(ref chunks[k], ~FlowChunks.Still);
                 }
             }
             return;
@@ -73,6 +87,12 @@ public struct MovePixelsJob : IJobParallelForBatch
             return;
         }
         StepPartial(px, flags, start, firstFull << FlowChunks.Shift, c);
+        int dtBits = BitConverter.SingleToInt32Bits(deltaTime);
+        // Ranges are kept only for positive finite steps, and only under the key they were judged with.
+        bool judge = stillRanges.IsCreated && dtBits > 0 && dtBits < 0x7F800000
+            && FlowChunks.KeyMatches(stillRanges, this);
+        int* range = judge ? stillRanges.GetUnsafePtr() : null;
+        int stepped = 0;
         for (int k = firstFull; k < endFull; k++)
         {
             int flag = flags[k];
@@ -80,14 +100,32 @@ public struct MovePixelsJob : IJobParallelForBatch
             {
                 continue;
             }
+            bool wasStill = judge && (flag & FlowChunks.Still) != 0;
+            if (wasStill && dtBits >= range[2 * k] && dtBits <= range[2 * k + 1])
+            {
+                continue;
+            }
+            stepped++;
             StepSpan(px, k << FlowChunks.Shift, (k + 1) << FlowChunks.Shift, c, out bool changed, out bool quiet);
-            // Only the chunk's own batch writes a whole chunk's flag.
-            flags[k] = (quiet ? 0 : FlowChunks.Active) | (changed ? FlowChunks.Encode : flag & FlowChunks.Encode);
+            // Only the chunk's own batch writes a whole chunk's flag and range.
+            int next = (quiet ? 0 : FlowChunks.Active) | (changed ? FlowChunks.Encode : flag & FlowChunks.Encode);
+            if (judge && !changed && !quiet)
+            {
+                next |= FlowChunks.Still;
+                range[2 * k] = wasStill ? Math.Min(range[2 * k], dtBits) : dtBits;
+                range[2 * k + 1] = wasStill ? Math.Max(range[2 * k + 1], dtBits) : dtBits;
+            }
+            flags[k] = next;
+        }
+        if (stillRanges.IsCreated)
+        {
+            Interlocked.Add(ref FlowChunks.SteppedChunks(stillRanges), stepped);
         }
         StepPartial(px, flags, endFull << FlowChunks.Shift, end, c);
     }
 
-    // A chunk shared with another batch: step it, never clear its flag (the other batch may be writing it).
+    // A chunk shared with another batch: step it, never clear its flag (the other batch may be writing it), but
+    // drop its stillness if it changed.
     private static unsafe void StepPartial(JPixel* px, int* flags, int from, int to, in Constants c)
     {
         if (from >= to)
@@ -98,6 +136,7 @@ public struct MovePixelsJob : IJobParallelForBatch
         if (changed)
         {
             Interlocked.Or(ref flags[from >> FlowChunks.Shift], FlowChunks.Encode);
+            Interlocked.And(ref flags[from >> FlowChunks.Shift], ~FlowChunks.Still);
         }
     }
 
