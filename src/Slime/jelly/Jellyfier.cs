@@ -55,6 +55,9 @@ public class Jellyfier : Component
     // One box per batch of the frame job around the positions it wrote; the mesh's bounds are their union.
     private Bounds[] _batchBounds = [];
 
+    // Keeps the window drawing while the jelly may still wobble.
+    private JellySettling _settling = new();
+
     protected internal override void OnCreate()
     {
         tr = transform;
@@ -170,6 +173,7 @@ public class Jellyfier : Component
             return;
         }
         reciveDraw = true;
+        _settling.Moved();
         var d = tr!.TransformDirection(_direction) * sidePushFactor;
         d.X = -d.X;
         var h = tr.InverseTransformPoint(_point);
@@ -199,6 +203,7 @@ public class Jellyfier : Component
 
     protected internal override void OnLateUpdate()
     {
+        _settling.Feed(Engine, stiffness);
         CompletePressureJobs();
         if (useMultithread)
         {
@@ -315,6 +320,7 @@ public class Jellyfier : Component
         pressure = slime.pressure;
         sidePushFactor = slime.sidePushFactor;
         stiffness = slime.stiffness;
+        _settling.Moved();
         areaOfEffect = slime.areaOfEffect;
         // Before creation the job records do not exist yet; creation takes these fields.
         for (int i = 0; i < applyPressureToPointJob.Length; i++)

@@ -18,6 +18,9 @@ public class JellyfierExperemental : Component
     private const int Slots = 10;
     private const int BatchSize = 100;
 
+    // Keeps the window drawing while the jelly may still wobble.
+    private JellySettling _settling = new();
+
     public float bounceSpeed;
     public float areaOfEffect = 50;
     public float pressure = 50;
@@ -167,6 +170,7 @@ public class JellyfierExperemental : Component
             return;
         }
         reciveDraw = true;
+        _settling.Moved();
         var d = tr!.TransformDirection(_direction) * sidePushFactor;
         d.X = -d.X;
         var h = tr.InverseTransformPoint(_point);
@@ -192,6 +196,7 @@ public class JellyfierExperemental : Component
 
     protected internal override void OnLateUpdate()
     {
+        _settling.Feed(Engine, stiffness);
         CompletePressureJobs();
         if (useMultithread)
         {
@@ -245,6 +250,7 @@ public class JellyfierExperemental : Component
         pressure = slime.pressure;
         sidePushFactor = slime.sidePushFactor;
         stiffness = slime.stiffness;
+        _settling.Moved();
         areaOfEffect = slime.areaOfEffect;
         // Before creation the job records do not exist yet; creation takes these fields.
         for (int i = 0; i < applyPressureToPointJob.Length; i++)
