@@ -49,5 +49,6 @@ if [ "$what" = idle ] || [ "$what" = all ]; then
 fi
 if [ "$what" = drag ] || [ "$what" = all ]; then
   run jelly-drag drag --bench --slime Red-jam
+  [ -n "${FLOW_DRAG:-}" ] && run flow-drag drag --bench --slime Lava
 fi
 rm -rf "$work"

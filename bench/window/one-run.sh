@@ -6,17 +6,21 @@ mode=$1 dir=$2 shim=$3 settle=$4 span=$5; shift 5
 SWAP_LOG="$dir/swaps.txt" LD_PRELOAD="$shim" "$@" >"$dir/stdout.txt" 2>"$dir/stderr.txt" &
 pid=$!
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+# Per-thread CPU ticks of the game, one "tid ticks name" line each.
+threads() {
+  for t in /proc/$pid/task/*; do
+    echo "${t##*/} $(awk '{print $14 + $15}' "$t/stat" 2>/dev/null) $(cat "$t/comm" 2>/dev/null)"
+  done
+}
 xpid=$(pgrep -n -x Xvfb -P "$(ps -o ppid= $$ | tr -d ' ')" 2>/dev/null || true)
 if [ "$mode" = idle ]; then
   sleep "$settle"
   t0=$(date +%s.%N); c0=$(ticks $pid); x0=$( [ -n "$xpid" ] && ticks "$xpid" || echo 0)
+  threads >"$dir/threads-before.txt"
   sleep "$span"
+  threads >"$dir/threads-after.txt"
   t1=$(date +%s.%N); c1=$(ticks $pid); x1=$( [ -n "$xpid" ] && ticks "$xpid" || echo 0)
   echo "$t0 $t1 $c0 $c1 $x0 $x1 $(getconf CLK_TCK) $(cut -d' ' -f1-3 /proc/loadavg)" >"$dir/idle.txt"
-  # Threads of the game at the end, busiest first: which part still works at rest.
-  for t in /proc/$pid/task/*; do
-    echo "$(awk '{print $14 + $15}' "$t/stat") $(cat "$t/comm")"
-  done | sort -rn | head -8 >"$dir/threads.txt"
 else
   sleep 8
   win=$(xdotool search --sync --name '^Slime$' | head -1)
@@ -29,7 +33,9 @@ else
   xdotool mousemove --window "$win" 360 480 mousedown 1
   date +%s.%N >"$dir/drag-start.txt"
   monotonic_start=$(python3 -c 'import time; print(time.monotonic())')
+  threads >"$dir/threads-before.txt"
   xdotool "${steps[@]}"
+  threads >"$dir/threads-after.txt"
   monotonic_end=$(python3 -c 'import time; print(time.monotonic())')
   xdotool mouseup 1
   echo "$monotonic_start $monotonic_end $(cut -d' ' -f1-3 /proc/loadavg)" >"$dir/drag.txt"

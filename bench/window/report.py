@@ -40,19 +40,41 @@ if os.path.exists(out):
             if "idleShare" in report:
                 bench += f", idle {report['idleShare'] * 100:.0f}%"
 
+def thread_groups(frames):
+    """CPU by group of threads over the measured span: milliseconds per presented frame (or in all)."""
+    def read(name):
+        rows = {}
+        for line in open(os.path.join(folder, name)):
+            parts = line.split(None, 2)
+            if len(parts) == 3 and parts[1].isdigit():
+                rows[parts[0]] = (int(parts[1]), parts[2].strip())
+        return rows
+    before, after = read("threads-before.txt"), read("threads-after.txt")
+    groups = {}
+    for tid, (ticks, name) in after.items():
+        used = ticks - before.get(tid, (0, name))[0]
+        group = ("renderer" if name.startswith("llvmpipe") else "jobs" if name.startswith("job worker")
+                 else "main" if name in ("dotnet", "Slime.Desktop") else "other")
+        groups[group] = groups.get(group, 0) + used
+    hz = os.sysconf("SC_CLK_TCK")
+    per = max(frames, 1)
+    unit = "ms/frame" if frames else "ms"
+    return ", ".join(f"{g} {t * 1000 / hz / per:.1f}" for g, t in sorted(groups.items(), key=lambda x: -x[1])) \
+        + f" {unit}"
+
+
 if mode == "idle":
     t0, t1, c0, c1, x0, x1, hz, l1, l5, l15 = open(os.path.join(folder, "idle.txt")).read().split()
     wall = float(t1) - float(t0)
     cpu = (float(c1) - float(c0)) / float(hz) / wall * 100
     xcpu = (float(x1) - float(x0)) / float(hz) / wall * 100
     frames = len(swaps())
-    threads = ", ".join(line.strip() for line in open(os.path.join(folder, "threads.txt")).readlines()[:4])
     print(f"[{label}] {name}: game {cpu:.1f}% of one core over {wall:.0f} s (Xvfb {xcpu:.1f}%), "
-          f"{frames} frames presented in all; load {l1} {l5} {l15}; busiest threads (ticks): {threads}{bench}")
+          f"{frames} frames presented in all; load {l1} {l5} {l15}; CPU in the span: {thread_groups(0)}{bench}")
 else:
     start, end, l1, l5, l15 = open(os.path.join(folder, "drag.txt")).read().split()
     times = swaps(float(start), float(end))
     gaps = [(b - a) * 1000 for a, b in zip(times, times[1:])]
     print(f"[{label}] {name}: {len(gaps)} frames, swap to swap p50 {pct(gaps, 0.5):.1f} ms, "
           f"p95 {pct(gaps, 0.95):.1f}, p99 {pct(gaps, 0.99):.1f}, max {max(gaps) if gaps else 0:.1f}; "
-          f"load {l1} {l5} {l15}{bench}")
+          f"load {l1} {l5} {l15}; CPU: {thread_groups(len(gaps))}{bench}")

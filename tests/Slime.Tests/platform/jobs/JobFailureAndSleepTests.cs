@@ -95,6 +95,8 @@ public sealed class JobFailureAndSleepTests
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the workers never went to sleep");
             Thread.Sleep(1);
         }
+        // A wake meant for a worker that found the job without sleeping is spent at once; let those pass.
+        Thread.Sleep(100);
         long wakeUps = jobs.WakeUps;
         Thread.Sleep(300);
         Assert.Equal(wakeUps, jobs.WakeUps);
