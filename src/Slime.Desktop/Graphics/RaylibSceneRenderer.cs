@@ -190,7 +190,20 @@ public sealed class RaylibSceneRenderer : IDisposable
             Rlgl.EnableTexture(gpu.Id);
         }
         _material.Shader = shader;
-        Raylib.DrawMesh(buffer.Gpu, _material, Matrix4x4.Transpose(renderer.transform.localToWorldMatrix));
+        var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
+        buffer.SplitFor(mesh, renderer.transform.InverseTransformPoint(cameraPos));
+        if (buffer.Ring is { } ring)
+        {
+            // Plain body, multisampled outline (see OutlineSplit): the same picture at a fraction of the cost.
+            Gl.Disable(Gl.Multisample);
+            Raylib.DrawMesh(buffer.Gpu, _material, model);
+            Gl.Enable(Gl.Multisample);
+            Raylib.DrawMesh(ring, _material, model);
+        }
+        else
+        {
+            Raylib.DrawMesh(buffer.Gpu, _material, model);
+        }
         for (int unit = samplers.Count - 1; unit >= 0; unit--)
         {
             Rlgl.ActiveTextureSlot(unit);
