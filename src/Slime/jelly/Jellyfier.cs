@@ -346,7 +346,13 @@ public class Jellyfier : Component
         }
     }
 
-    protected internal override void OnHidden() => ResetVertecies();
+    protected internal override void OnHidden()
+    {
+        ResetVertecies();
+        // Put away while pressed: nothing writes the press any more, so end it for the sound and the vibration.
+        reciveDraw = false;
+        _audioManager?.EndPress();
+    }
 
     protected internal override void OnDestroyed()
     {
