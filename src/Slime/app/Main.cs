@@ -86,6 +86,7 @@ public class Main : Component
         };
         _currentScreen.OnChange += () =>
         {
+            Log.Info("screens", $"to {_currentScreen.Value}");
             // Leaving the play screen ends a press still held there (the back key pressed while squishing).
             if (_currentScreen.Value != nameof(eUiScreen.Game))
             {
