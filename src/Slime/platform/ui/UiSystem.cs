@@ -87,7 +87,7 @@ public sealed class UiSystem : IUiRaycaster
             return;
         }
         var grid = obj.GetComponent<GridLayoutGroup>();
-        if (grid is { Created: true })
+        if (grid is { IsAlive: true })
         {
             grid.SetLayoutNow();
         }
@@ -278,7 +278,7 @@ public sealed class UiSystem : IUiRaycaster
         {
             foreach (var c in t.gameObject.Components)
             {
-                if (c is T && c.Created && !c.Destroyed && t.gameObject.activeInHierarchy)
+                if (c is T && c.IsAlive && t.gameObject.activeInHierarchy)
                 {
                     return t.gameObject;
                 }
@@ -308,7 +308,7 @@ public sealed class UiSystem : IUiRaycaster
             for (int i = 0; i < count; i++)
             {
                 var c = copy[i];
-                if (c is T handler && c.Created && !c.Destroyed && target.activeInHierarchy)
+                if (c is T handler && c.IsAlive && target.activeInHierarchy)
                 {
                     try
                     {
