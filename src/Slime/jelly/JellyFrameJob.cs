@@ -33,6 +33,10 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 
     /// <summary>One box per batch of <see cref="batchSize"/> records around the positions it wrote.</summary>
     public Bounds* batchBounds;
+
+    /// <summary>Per batch, what its spring step did (<see cref="JellyRest.Changed"/>, <see cref="JellyRest.OutOfRange"/>).
+    /// </summary>
+    public int* batchMarks;
     public int batchSize;
 
     public readonly void Execute(int index)
@@ -75,7 +79,7 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         }
         var records = vertecies.GetUnsafePtr() + start;
         int grouped = Avx.IsSupported && Fma.IsSupported ? count & ~7 : 0;
-        Groups(records, grouped);
+        int marks = Groups(records, grouped);
         for (int i = start + grouped; i < start + count; i++)
         {
             for (int t = 0; t < impulseCount; t++)
@@ -84,8 +88,14 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             }
             if (springStep)
             {
+                var before = vertecies[i];
                 (spring with { vertecies = vertecies }).Execute(i);
+                marks |= JellyRest.Marks(before, vertecies[i], spring.bounceSpeed);
             }
+        }
+        if (batchMarks != null)
+        {
+            batchMarks[start / batchSize] = marks;
         }
         if (recordsCopy != null || positions != null || meshPositions != null)
         {
@@ -93,8 +103,13 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         }
     }
 
-    private readonly void Groups(JellyVertexJb* records, int count)
+    // Returns the marks of the spring step when they are wanted.
+    private readonly int Groups(JellyVertexJb* records, int count)
     {
+        bool judge = batchMarks != null && springStep;
+        var changed = Vector256<int>.Zero;
+        var moved = Vector256<int>.Zero;
+        var outOfRange = Vector256<float>.Zero;
         float k = spring.bounceSpeed, dtSpring = spring.deltaTime;
         var kv = Vector256.Create(k);
         var dt = Vector256.Create(dtSpring);
@@ -145,12 +160,26 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             {
                 Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
                     out var iy, out var iz, out var cx, out var cy);
-                vx = (vx - (cx - ix) * kv * dt) * damp;
-                vy = (vy - (cy - iy) * kv * dt) * damp;
-                vz = (vz - (cz - iz) * kv * dt) * damp;
+                var ax = (cx - ix) * kv;
+                var ay = (cy - iy) * kv;
+                var az = (cz - iz) * kv;
+                var (px0, py0, pz0, vx0, vy0, vz0) = (cx, cy, cz, vx, vy, vz);
+                vx = (vx - ax * dt) * damp;
+                vy = (vy - ay * dt) * damp;
+                vz = (vz - az * dt) * damp;
                 cx += vx * dt;
                 cy += vy * dt;
                 cz += vz * dt;
+                if (judge)
+                {
+                    moved |= (px0.AsInt32() ^ cx.AsInt32()) | (py0.AsInt32() ^ cy.AsInt32())
+                        | (pz0.AsInt32() ^ cz.AsInt32());
+                    changed |= (vx0.AsInt32() ^ vx.AsInt32()) | (vy0.AsInt32() ^ vy.AsInt32())
+                        | (vz0.AsInt32() ^ vz.AsInt32());
+                    outOfRange |= Avx.AndNot(InRange(ax, vx0, zero), Vector256.Create(-1).AsSingle())
+                        | Avx.AndNot(InRange(ay, vy0, zero), Vector256.Create(-1).AsSingle())
+                        | Avx.AndNot(InRange(az, vz0, zero), Vector256.Create(-1).AsSingle());
+                }
                 Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
                 Store(b + 4, 0, q0);
                 Store(b + 4, 1, q1);
@@ -163,7 +192,17 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             Store(b + 8, 2, q2);
             Store(b + 8, 3, q3);
         }
+        return (changed == Vector256<int>.Zero ? 0 : JellyRest.Changed)
+            | (moved == Vector256<int>.Zero ? 0 : JellyRest.Changed | JellyRest.Moved)
+            | (outOfRange.AsInt32() == Vector256<int>.Zero ? 0 : JellyRest.OutOfRange);
     }
+
+    // As JellyRest's scalar test: a is 0, or a and v are both above or both below 0 (false for NaN).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> InRange(Vector256<float> a, Vector256<float> v, Vector256<float> zero) =>
+        Avx.CompareEqual(a, zero)
+        | (Avx.CompareGreaterThan(a, zero) & Avx.CompareGreaterThan(v, zero))
+        | (Avx.CompareLessThan(a, zero) & Avx.CompareLessThan(v, zero));
 
     // The same min and max whichever order the positions are visited in, so batches may box their own part.
     private readonly void Publish(JellyVertexJb* records, int count, int start)

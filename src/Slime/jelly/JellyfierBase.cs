@@ -53,6 +53,29 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     /// <summary>The frame job of the latest after-update step.</summary>
     public JobHandle updateHandle;
 
+    /// <summary>The latest after-update step changed the mesh: there is something new to draw.</summary>
+    public bool MovedThisFrame { get; private set; }
+
+    /// <summary>
+    /// The latest after-update step left every vertex where it was, so the mesh, its normals and its upload were
+    /// left alone. Once the records themselves stop changing, the step is skipped too, until a touch or new spring
+    /// values (see <see cref="JellyRest"/>).
+    /// </summary>
+    public bool IsStill => !MovedThisFrame;
+
+    /// <summary>After-update steps skipped because the records were known to be still.</summary>
+    internal long SkippedSteps { get; private set; }
+
+    /// <summary>For tests: step every frame, still or not, as the reference a skipping jelly is held to.</summary>
+    internal bool NeverSkip { get; set; }
+
+    private JellyRest _rest;
+
+    // The mesh may not show the records (they were reset or read again), so the next step writes it whatever.
+    private bool _meshStale = true;
+    private bool _restOnJobPath;
+    private bool _pressedThisFrame;
+
     // The frame's touches in the order they came, as the frame job applies them. A touch beyond the tenth slot
     // shares the last slot's record but keeps its own impulse here, so every touch counts on both paths.
     private JellyImpulse[] _pendingImpulses = new JellyImpulse[Slots];
@@ -60,6 +83,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     // One box per batch of the frame job around the positions it wrote; the mesh's bounds are their union.
     private Bounds[] _batchBounds = [];
+    private int[] _batchMarks = [];
 
     protected internal override void OnCreate()
     {
@@ -105,6 +129,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         vertecies.Dispose();
         vertecies = new NativeArray<JellyVertexJb>(n);
         _batchBounds = new Bounds[(n + FrameBatchSize - 1) / FrameBatchSize];
+        _batchMarks = new int[_batchBounds.Length];
+        _rest.Forget();
+        _meshStale = true;
 
         side = (int)MathF.Sqrt(n);
         var noise = new float[side * side];
@@ -176,6 +203,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             return;
         }
         reciveDraw = true;
+        _pressedThisFrame = true;
         var d = tr!.TransformDirection(_direction) * sidePushFactor;
         d.X = -d.X;
         var h = tr.InverseTransformPoint(_point);
@@ -202,6 +230,23 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     protected internal override unsafe void OnLateUpdate()
     {
+        bool pressed = _pressedThisFrame;
+        _pressedThisFrame = false;
+        if (_restOnJobPath != useMultithread)
+        {
+            _restOnJobPath = useMultithread;
+            _rest.Forget();
+            _meshStale = true;
+        }
+        float dt = Engine.Time.deltaTime;
+        var (k, c) = useMultithread ? (calculateVertexJob.bounceSpeed, calculateVertexJob.stiffness)
+            : (bounceSpeed, stiffness);
+        if (!pressed && _pendingCount == 0 && !_meshStale && !NeverSkip && _rest.Covers(dt, k, c))
+        {
+            MovedThisFrame = false;
+            SkippedSteps++;
+            return;
+        }
         if (!useMultithread)
         {
             // Touches taken on the job path before it was switched off still count, without its spring step.
@@ -209,27 +254,52 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             {
                 RunFrameJob(springStep: false);
             }
-            UpdateVertices();
+            UpdateVertices(pressed);
             return;
         }
-        calculateVertexJob.deltaTime = Engine.Time.deltaTime;
+        calculateVertexJob.deltaTime = dt;
         EnsureOutputs();
+        bool judge = _pendingCount == 0;
         var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
         // Pinned until the frame job has completed, which it has when the call returns.
         fixed (JellyVertexJb* copy = verteciesNormal)
         fixed (Vector3* positions = currentMeshVertecies)
         fixed (Vector3* meshAt = meshPositions)
         fixed (Bounds* boxes = _batchBounds)
+        fixed (int* marks = _batchMarks)
         {
-            RunFrameJob(springStep: true, copy, positions, meshAt, boxes);
+            RunFrameJob(springStep: true, copy, positions, meshAt, boxes, judge ? marks : null);
         }
-        if (mesh == null)
+        int union = 0;
+        foreach (int m in _batchMarks)
+        {
+            union |= m;
+        }
+        if (!Settle(judge, union, dt, k, c) || mesh == null)
         {
             return;
         }
         mesh.MarkChanged();
         mesh.RecalculateBounds(_batchBounds);
         mesh.RecalculateNormalsAndTangents(Engine.Jobs);
+    }
+
+    // Takes the step's marks into the rest state; true when the mesh must be written.
+    private bool Settle(bool judged, int marks, float dt, float k, float c)
+    {
+        if (judged)
+        {
+            _rest.Judged(marks, dt, k, c);
+        }
+        else
+        {
+            _rest.Forget();
+        }
+        // Velocities that still drift under a wandering time step leave the mesh as it is.
+        bool moved = !judged || (marks & JellyRest.Moved) != 0 || _meshStale;
+        _meshStale = false;
+        MovedThisFrame = moved;
+        return moved;
     }
 
     /// <summary>
@@ -239,7 +309,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     /// the same places as <see cref="UpdateVertices"/> puts them one after another.
     /// </summary>
     private unsafe void RunFrameJob(bool springStep, JellyVertexJb* copy = null, Vector3* positions = null,
-        Vector3* meshPositions = null, Bounds* boxes = null)
+        Vector3* meshPositions = null, Bounds* boxes = null, int* marks = null)
     {
         var frame = new JellyFrameJob
         {
@@ -252,6 +322,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             positions = positions,
             meshPositions = meshPositions,
             batchBounds = boxes,
+            batchMarks = marks,
             batchSize = FrameBatchSize,
         };
         updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
@@ -280,6 +351,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         if (_batchBounds.Length != batches)
         {
             _batchBounds = new Bounds[batches];
+            _batchMarks = new int[batches];
         }
     }
 
@@ -287,7 +359,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     /// The spring step of the vertex objects and the write of the positions into the mesh, one after another on
     /// this thread. On the job path the frame job has stepped the records and this is only the write.
     /// </summary>
-    public void UpdateVertices()
+    public void UpdateVertices() => UpdateVertices(pressed: true);
+
+    private void UpdateVertices(bool pressed)
     {
         int n = currentMeshVertecies.Length;
         if (useMultithread)
@@ -303,11 +377,19 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         else
         {
             float dt = Engine.Time.deltaTime;
+            int marks = 0;
             for (int i = 0; i < n; i++)
             {
                 var v = jellyVertices[i];
+                var before = new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity);
                 v.Update(bounceSpeed, stiffness, dt);
+                marks |= JellyRest.Marks(before,
+                    new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
                 currentMeshVertecies[i] = v.currentPosition;
+            }
+            if (!Settle(!pressed, marks, dt, bounceSpeed, stiffness))
+            {
+                return;
             }
         }
         if (mesh == null)
@@ -341,6 +423,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     public void ResetVertecies()
     {
         DropPendingTouches();
+        _rest.Forget();
+        _meshStale = true;
         var records = vertecies.AsSpan();
         for (int i = 0; i < records.Length; i++)
         {
@@ -354,7 +438,11 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         }
     }
 
-    protected internal override void OnHidden() => ResetVertecies();
+    protected internal override void OnHidden()
+    {
+        ResetVertecies();
+        MovedThisFrame = false;
+    }
 
     protected internal override void OnDestroyed()
     {

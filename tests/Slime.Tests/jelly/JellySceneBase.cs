@@ -16,7 +16,7 @@ internal abstract class JellySceneBase<TJob> : IDisposable where TJob : struct, 
 {
     protected JellySceneBase(bool experimental, bool multithread, int gridSide, int workers, float area)
     {
-        Engine = new Engine(new FixedClock(1f / 60f), jobWorkers: workers);
+        Engine = new Engine(Clock, jobWorkers: workers);
         Engine.Input.Source = Touches;
         var camObject = Engine.Scene.CreateObject("Camera");
         camObject.transform.localPosition = new Vector3(0, 0, 10);
@@ -33,6 +33,7 @@ internal abstract class JellySceneBase<TJob> : IDisposable where TJob : struct, 
         Jellyfier.UpdateProperties(Definition(area: area));
     }
 
+    public FixedClock Clock { get; } = new(1f / 60f);
     public Engine Engine { get; }
     public Camera Camera { get; }
     public AudioManager Audio { get; }
