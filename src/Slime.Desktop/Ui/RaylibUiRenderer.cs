@@ -4,9 +4,9 @@ using Slime.Platform;
 using Slime.Platform.Scene;
 using Slime.Platform.Ui;
 using Rect = Slime.Platform.Ui.Rect;
+using UiColor = Slime.Platform.Graphics.Color;
 using UiImage = Slime.Platform.Ui.Image;
 using UiText = Slime.Platform.Ui.Text;
-using UiColor = Slime.Platform.Graphics.Color;
 
 namespace Slime.Desktop.Ui;
 
