@@ -3,6 +3,7 @@ using Slime.Platform.Assets;
 using Slime.Platform.Devices.Attribution;
 using Slime.Platform.Prefs;
 using Slime.Platform.Scene;
+using Slime.Platform.Settings;
 
 namespace Slime.Desktop;
 
@@ -14,7 +15,7 @@ public sealed class DesktopServices : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
 
-    public DesktopServices(Engine engine, DesktopOptions options, GameSettings settings)
+    public DesktopServices(Engine engine, DesktopOptions options, SettingsFile settings)
     {
         DataFolder = options.DataDir ?? UserFolders.Config;
         Directory.CreateDirectory(DataFolder);
@@ -29,7 +30,7 @@ public sealed class DesktopServices : IDisposable
         var assets = new RemoteAssetLoader(engine, Content);
         engine.AddService<IAssetLoader>(assets);
 
-        var attribution = AttributionSettingsLoader.FromJson(settings.Root, DataFolder);
+        var attribution = AttributionSettingsLoader.FromSettings(settings, DataFolder);
         var sdk = AttributionSdk.Create(attribution, engine.ApplicationVersion);
         _owned.Add(sdk);
         engine.AddService(sdk);

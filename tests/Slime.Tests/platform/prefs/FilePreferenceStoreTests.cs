@@ -80,6 +80,35 @@ public sealed class FilePreferenceStoreTests
         Assert.Contains("corrupt-2", line, StringComparison.Ordinal);
     }
 
+    // Regression: these made every start fail with a stack trace until the file was deleted by hand.
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })] // {"a":"<bad UTF-8>"}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xFF, 0xFE, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0x5C, 0x75, 0x64, 0x38, 0x30, 0x30, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0x31, 0x22, 0x2C, 0x22, 0x61, 0x22, 0x3A, 0x22,
+        0x32, 0x22, 0x7D })] // {"a":"1","a":"2"}
+    public void A_file_the_reader_refuses_is_kept_aside_and_every_later_start_works(byte[] content)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File(Prefs), content);
+        using var log = new LogCapture();
+
+        using (var store = new FilePreferenceStore(folder.Path))
+        {
+            Assert.False(store.HasKey("a"));
+            store.SetString("fresh", "1");
+        }
+        using (var again = new FilePreferenceStore(folder.Path))
+        {
+            Assert.Equal("1", again.GetString("fresh"));
+        }
+
+        Assert.Equal(content, File.ReadAllBytes(folder.File(Prefs + ".corrupt-1")));
+        Assert.False(File.Exists(folder.File(Prefs + ".corrupt-2")));
+        string line = Assert.Single(log.Lines, l => l.Contains("prefs", StringComparison.Ordinal));
+        Assert.Contains("line 1, byte", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_temporary_file_left_by_a_crash_is_dropped_and_the_real_file_read()
     {
