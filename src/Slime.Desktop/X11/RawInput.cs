@@ -50,7 +50,7 @@ internal sealed unsafe class RawInput : IDisposable
             if (Xlib.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
                 || Xlib.XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                Xlib.XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
                 Log.Warning("input", "the X server has no XInput 2; very quick clicks may be missed");
                 return null;
             }
@@ -62,8 +62,13 @@ internal sealed unsafe class RawInput : IDisposable
                 bits[type >> 3] |= (byte)(1 << (type & 7));
             }
             var mask = new Xlib.XIEventMask { deviceid = Xlib.XIAllMasterDevices, mask_len = 4, mask = bits };
-            Xlib.XISelectEvents(display, Xlib.XDefaultRootWindow(display), &mask, 1);
-            Xlib.XFlush(display);
+            if (Xlib.XISelectEvents(display, Xlib.XDefaultRootWindow(display), &mask, 1) != 0)
+            {
+                _ = Xlib.XCloseDisplay(display);
+                Log.Warning("input", "the X server refused raw input events; very quick clicks may be missed");
+                return null;
+            }
+            _ = Xlib.XFlush(display);
             return new RawInput(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -83,7 +88,7 @@ internal sealed unsafe class RawInput : IDisposable
         Xlib.XEvent ev;
         while (Xlib.XPending(_display) > 0)
         {
-            Xlib.XNextEvent(_display, &ev);
+            _ = Xlib.XNextEvent(_display, &ev);
             var cookie = (Xlib.XGenericEventCookie*)&ev;
             if (cookie->type != Xlib.GenericEvent || cookie->extension != _opcode
                 || Xlib.XGetEventData(_display, cookie) == 0)
@@ -114,7 +119,7 @@ internal sealed unsafe class RawInput : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            Xlib.XCloseDisplay(_display);
+            _ = Xlib.XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }
