@@ -10,7 +10,7 @@ using Slime.Platform.Time;
 /// its collider and written back into its own mesh after every frame. Two paths give the same motion: vertex
 /// objects on the main thread, or value records in a native array processed by parallel-for jobs.
 /// </summary>
-public class Jellyfier : Component
+public partial class Jellyfier : Component
 {
     private const int Slots = 10;
     private const int BatchSize = 100;

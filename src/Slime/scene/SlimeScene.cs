@@ -75,6 +75,7 @@ public static class SlimeScene
             _mainBgController = mainBg,
         });
         collection.Widget._slimeLoader = slimeLoader;
+        var gestures = GestureSetup.Create(engine, audio, slimeLoader, jellyfier, variant, flow.canvas);
 
         var userinterface = scene.CreateObject("User Interface").AddComponent(new Userinterface
         {
@@ -114,6 +115,7 @@ public static class SlimeScene
             Settings = settingsObjects.Settings,
             Loading = gate,
             AudioManager = audio,
+            Gestures = gestures,
             Jelly = jelly,
             Flow = flow.canvasObject,
             Layout = new UiLayout

@@ -1,0 +1,26 @@
+using Slime.Platform.Scene;
+
+namespace Slime.SceneSetup;
+
+/// <summary>
+/// Builds the gesture sound layer on an object of its own. Made after the jelly and the flow canvas, so that its
+/// after-update step follows theirs and hears the dent of the same frame.
+/// </summary>
+public static class GestureSetup
+{
+    public static GestureSounds Create(Engine engine, AudioManager audio, SlimeLoader loader, Jellyfier? jellyfier,
+        experemental.JellyfierExperemental? variant, DrawingOnTextureNoBrush flow)
+    {
+        var layer = new GestureSounds { _audioManager = audio, _slimeLoader = loader };
+        if (jellyfier != null)
+        {
+            layer._surfaces.Add(SquishSurface.ForJelly(jellyfier, engine));
+        }
+        if (variant != null)
+        {
+            layer._surfaces.Add(SquishSurface.Flat(variant, () => variant.cam, engine));
+        }
+        layer._surfaces.Add(SquishSurface.Flat(flow, () => flow._camera, engine));
+        return engine.Scene.CreateObject("Gesture Sounds").AddComponent(layer);
+    }
+}
