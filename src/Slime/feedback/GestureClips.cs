@@ -40,6 +40,12 @@ public sealed class GestureClips
         {
             var buf = new float[(int)(seconds * GestureSynth.Rate)];
             write(buf, new Random(seed + kind.Length * 131 + kind[0]));
+            if (loop)
+            {
+                // The drag runs under the squish loop: saturate it so that it is dense enough to be heard there.
+                GestureSynth.Finish(buf, loop);
+                for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(3f * buf[i]);
+            }
             return new AudioClip(GestureSynth.Finish(buf, loop), 1, GestureSynth.Rate, name + "/" + kind);
         }
         return family switch
@@ -57,7 +63,7 @@ public sealed class GestureClips
                     GestureSynth.Band(b, 0, 750, 280, 4, 0.006, 0.05, 1.6, r, flutter: 28);
                     GestureSynth.Tone(b, 0, 120, 70, 0.004, 0.045, 0.8);
                 }),
-                Drag = Clip("drag", DragSeconds, true, (b, r) => Squelches(b, r, 14, 380, 950, 4, 0.035)),
+                Drag = Clip("drag", DragSeconds, true, (b, r) => Squelches(b, r, 30, 380, 950, 4, 0.04)),
                 ReleasePop = Clip("release-pop", 0.12, false, (b, r) =>
                 {
                     GestureSynth.Tone(b, 0, 260, 620, 0.001, 0.018, 1.0);
@@ -80,7 +86,7 @@ public sealed class GestureClips
                     Crackle(b, r, 0, 0.16, 30, 2200, 7500);
                     GestureSynth.Band(b, 0, 3200, 2600, 1.0, 0.002, 0.04, 0.35, r);
                 }),
-                Drag = Clip("drag", DragSeconds, true, (b, r) => Crackle(b, r, 0, DragSeconds, 190, 2200, 8000, wrap: true)),
+                Drag = Clip("drag", DragSeconds, true, (b, r) => Crackle(b, r, 0, DragSeconds, 420, 2200, 8000, wrap: true)),
                 ReleasePop = Clip("release-pop", 0.08, false, (b, r) =>
                 {
                     Crackle(b, r, 0, 0.025, 5, 3000, 7500);
@@ -106,7 +112,7 @@ public sealed class GestureClips
                     GestureSynth.Band(b, 0, 450, 260, 0.8, 0.012, 0.08, 1.2, r);
                     GestureSynth.Tone(b, 0, 120, 80, 0.008, 0.06, 0.7);
                 }),
-                Drag = Clip("drag", DragSeconds, true, (b, r) => Squelches(b, r, 8, 500, 1200, 0.7, 0.07)),
+                Drag = Clip("drag", DragSeconds, true, (b, r) => Squelches(b, r, 20, 500, 1200, 0.7, 0.07)),
                 ReleasePop = Clip("release-pop", 0.14, false, (b, r) => GestureSynth.Tone(b, 0, 170, 260, 0.003, 0.025, 1.0)),
                 ReleaseSuck = Clip("release-suck", 0.35, false, (b, r) =>
                     GestureSynth.Band(b, 0, 300, 900, 1.0, 0.04, 0.06, 1.0, r)),
@@ -125,7 +131,7 @@ public sealed class GestureClips
                     GestureSynth.Tone(b, 0, 760, 520, 0.003, 0.06, 1.0);
                     GestureSynth.Band(b, 0, 1600, 1200, 7, 0.002, 0.03, 1.0, r);
                 }),
-                Drag = Clip("drag", DragSeconds, true, (b, r) => Squelches(b, r, 10, 1100, 2100, 8, 0.05)),
+                Drag = Clip("drag", DragSeconds, true, (b, r) => Squelches(b, r, 24, 1100, 2100, 8, 0.05)),
                 ReleasePop = Clip("release-pop", 0.18, false, (b, r) => GestureSynth.Tone(b, 0, 900, 1700, 0.0008, 0.025, 1.0)),
                 ReleaseSuck = Clip("release-suck", 0.3, false, (b, r) =>
                     GestureSynth.Band(b, 0, 600, 2400, 8, 0.03, 0.05, 1.6, r)),
@@ -146,7 +152,7 @@ public sealed class GestureClips
                 }),
                 Drag = Clip("drag", DragSeconds, true, (b, r) =>
                 {
-                    Squelches(b, r, 9, 800, 1700, 10, 0.06);
+                    Squelches(b, r, 24, 800, 1700, 10, 0.06);
                     for (int i = 0; i < 3; i++) Ring(b, (int)(i * b.Length / 3.0), 420 * (1 + 0.1 * i), 0.12, 0.25, wrap: true);
                 }),
                 ReleasePop = Clip("release-pop", 0.4, false, (b, r) => Ring(b, 0, 720, 0.09, 1.0)),
@@ -166,7 +172,7 @@ public sealed class GestureClips
                     Beads(b, r, 0, 0.17, 24, 1500, 4000);
                     GestureSynth.Band(b, 0, 2400, 2000, 1, 0.003, 0.04, 0.3, r);
                 }),
-                Drag = Clip("drag", DragSeconds, true, (b, r) => Beads(b, r, 0, DragSeconds, 110, 1500, 4500, wrap: true)),
+                Drag = Clip("drag", DragSeconds, true, (b, r) => Beads(b, r, 0, DragSeconds, 260, 1500, 4500, wrap: true)),
                 ReleasePop = Clip("release-pop", 0.07, false, (b, r) => Beads(b, r, 0, 0.03, 5, 2200, 4200)),
                 ReleaseSuck = Clip("release-suck", 0.22, false, (b, r) =>
                 {

@@ -52,6 +52,7 @@ public class GestureSounds : Component
     private GestureClips? _clips;
     private SlimeUnit? _slime;
     private bool _sounding;
+    private SquishSurface? _warmed;
 
     private sealed class Finger
     {
@@ -64,6 +65,7 @@ public class GestureSounds : Component
         public float Speed;
         public AudioSource? Drag;
         public bool Seen;
+        public bool Landed;
     }
 
     /// <summary>The family whose clips play now.</summary>
@@ -83,19 +85,37 @@ public class GestureSounds : Component
         }
     }
 
-    protected internal override void OnLateUpdate()
+    /// <summary>
+    /// Fingers that land on the slime pop at once, in the per-frame step, before the slimes' heavier after-update
+    /// work: the tap is in the next buffer the device takes.
+    /// </summary>
+    protected internal override void OnUpdate()
     {
-        var surface = ShownSurface();
-        bool soundOn = _audioManager?.PlaySound ?? true;
-        if (surface == null || !soundOn)
+        if (Active() is not { } surface)
         {
-            Silence();
             return;
         }
-        UseSlime(_slimeLoader?.currentSlimeUnit);
-        var clips = _clips ??= GestureClips.For(eSoundFamily.Glossy);
-        _sounding = true;
+        foreach (var touch in Engine.Input.Touches)
+        {
+            if (touch.phase == Slime.Platform.Input.TouchPhase.Began && !_fingers.ContainsKey(touch.fingerId))
+            {
+                float? pressed = surface.PressAt(touch.position);
+                _fingers[touch.fingerId] = new Finger { OnSlime = pressed != null, Depth = pressed ?? 0f, Landed = true };
+                if (pressed != null)
+                {
+                    OneShot(_clips!.Tap, tapLevel, Engine.Random.Range(0.95f, 1.05f));
+                }
+            }
+        }
+    }
 
+    protected internal override void OnLateUpdate()
+    {
+        if (Active() is not { } surface)
+        {
+            return;
+        }
+        var clips = _clips!;
         var input = Engine.Input;
         float dt = MathF.Max(Engine.Time.deltaTime, 1e-4f);
         float screenHeight = Engine.TryGetService<Screen>()?.height ?? 960;
@@ -105,7 +125,7 @@ public class GestureSounds : Component
         }
         foreach (var touch in input.Touches)
         {
-            Held(touch.fingerId, touch.position, touch.deltaPosition, touch.phase, surface, clips, dt, screenHeight);
+            Held(touch.fingerId, touch.position, touch.deltaPosition, surface, clips, dt, screenHeight);
         }
         foreach (var touch in input.Released)
         {
@@ -130,23 +150,48 @@ public class GestureSounds : Component
         }
     }
 
-    private void Held(int id, Vector2 position, Vector2 delta, Slime.Platform.Input.TouchPhase phase,
-        SquishSurface surface, GestureClips clips, float dt, float screenHeight)
+    // The shown slime's surface with its family's clips ready, or none (every sound ended) while no slime is shown
+    // or the sound is switched off.
+    private SquishSurface? Active()
     {
-        float? pressed = surface.PressAt(position);
+        var surface = ShownSurface();
+        bool soundOn = _audioManager?.PlaySound ?? true;
+        if (surface == null || !soundOn)
+        {
+            Silence();
+            _warmed = null;
+            return null;
+        }
+        if (_warmed != surface)
+        {
+            // The first ray cast builds the collider's search tree: do it now, not under the first finger.
+            _warmed = surface;
+            surface.PressAt(Vector2.Zero);
+        }
+        UseSlime(_slimeLoader?.currentSlimeUnit);
+        _clips ??= GestureClips.For(eSoundFamily.Glossy);
+        _sounding = true;
+        return surface;
+    }
+
+    private void Held(int id, Vector2 position, Vector2 delta, SquishSurface surface, GestureClips clips, float dt,
+        float screenHeight)
+    {
         if (!_fingers.TryGetValue(id, out var f))
         {
-            f = new Finger { OnSlime = pressed != null, Depth = pressed ?? 0f };
-            _fingers[id] = f;
-            f.Seen = true;
-            // Only a finger that lands on the slime taps it; one that slides on from elsewhere does not.
-            if (f.OnSlime && phase == Slime.Platform.Input.TouchPhase.Began)
-            {
-                OneShot(clips.Tap, tapLevel, Engine.Random.Range(0.95f, 1.05f));
-            }
+            // A finger that slides on from elsewhere (or was down before the sound came on) does not tap.
+            float? at = surface.PressAt(position);
+            _fingers[id] = new Finger { OnSlime = at != null, Depth = at ?? 0f, Seen = true };
             return;
         }
         f.Seen = true;
+        if (f.Landed)
+        {
+            // Landed in this frame's per-frame step; the dent it starts is measured from the next frame on.
+            f.Landed = false;
+            return;
+        }
+        float? pressed = surface.PressAt(position);
         f.Age += dt;
         f.OnSlime = pressed != null;
         float depth = pressed ?? 0f;
@@ -203,7 +248,7 @@ public class GestureSounds : Component
     }
 
     // Level rises with speed; a slow smear is quiet but heard.
-    private static float DragLevel(float amount) => 0.15f + 0.75f * MathF.Sqrt(amount);
+    private static float DragLevel(float amount) => 0.1f + 0.9f * MathF.Sqrt(amount);
 
     private static float DragPitch(float amount) => 0.75f + 0.6f * amount;
 

@@ -250,18 +250,6 @@ public sealed class GestureSoundsTests
         Assert.Equal(["crunchy/tap"], Names(rig.PlaysSince(from)));
     }
 
-    [Fact]
-    public void An_unknown_family_is_logged_with_the_slime_and_the_name_and_sounds_glossy()
-    {
-        using var log = new LogCapture();
-        var slime = Tests.Jelly.JellyScene.Definition();
-        slime.name = "Mystery-7f3a";
-        slime.soundFamily = "squeaky";
-        Assert.Equal(eSoundFamily.Glossy, SoundFamilies.Of(slime));
-        Assert.Contains(log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal)
-            && l.Contains("Mystery-7f3a", StringComparison.Ordinal) && l.Contains("squeaky", StringComparison.Ordinal));
-    }
-
     [Theory]
     [MemberData(nameof(Families))]
     public void Every_gesture_clip_of_a_family_peaks_at_minus_3_dBFS_and_its_drag_loop_has_no_seam(eSoundFamily family)

@@ -5,8 +5,8 @@ namespace Slime.Platform.Audio;
 /// <summary>
 /// Mixes every playing source into one stereo stream and limits it, so many voices at once never go past full
 /// scale. The main thread starts, changes and stops voices; the device's thread (or a test) pulls the mix with
-/// <see cref="Render"/>. Gains glide over a couple of milliseconds, so a start, a stop or a volume step never clicks;
-/// a stopped voice fades out in well under a tenth of a second.
+/// <see cref="Render"/>. Gains glide over a couple of milliseconds, so a loop's start, a stop or a volume step never
+/// clicks; a stopped voice fades out in well under a tenth of a second.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -63,6 +63,29 @@ public sealed class AudioMixer
     }
 
     /// <summary>
+    /// Whether anything can be heard or is still on its way up or down: a frame loop that waits for input should
+    /// keep running while this holds, since volumes and fades move only with frames. A loop held at volume 0 does
+    /// not count.
+    /// </summary>
+    public bool IsAudible
+    {
+        get
+        {
+            lock (_gate)
+            {
+                foreach (var v in _voices)
+                {
+                    if (v.Gain > Silent || (!v.Stopping && v.Volume > 0f))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
     /// Starts <paramref name="clip"/> from its beginning for <paramref name="owner"/>; a sound the owner was
     /// already playing fades out under it. <paramref name="inputTimestamp"/> (a <see cref="Stopwatch"/> reading,
     /// or 0) is when the input that caused the sound reached the game: the time until the first mixed buffer that
@@ -79,6 +102,9 @@ public sealed class AudioMixer
         var voice = new Voice
         {
             Clip = clip,
+            // A one-shot is written with its own attack and starts at its level, so that a tap keeps its
+            // transient; a loop may start anywhere in a loud clip and glides in from silence instead.
+            Gain = loop ? 0f : Sanitise(volume),
             Volume = Sanitise(volume),
             Pitch = SanitisePitch(pitch),
             Loop = loop,

@@ -88,4 +88,21 @@ public sealed class AudioMixerTests
         Render(mixer, 480);
         Assert.Empty(mixer.TakeStartLatencies());
     }
+
+    [Fact]
+    public void A_loop_held_at_silence_is_not_audible_but_a_fade_in_progress_is()
+    {
+        var mixer = new AudioMixer(48000);
+        var loop = new object();
+        mixer.Play(loop, Square(0.5f), 0f, 1f, loop: true);
+        Render(mixer, 480);
+        Assert.False(mixer.IsAudible);
+        mixer.Set(loop, 0.3f, 1f, true);
+        Assert.True(mixer.IsAudible);
+        Render(mixer, 480);
+        mixer.Set(loop, 0f, 1f, true);
+        Assert.True(mixer.IsAudible, "still fading down");
+        Render(mixer, 4800);
+        Assert.False(mixer.IsAudible);
+    }
 }
