@@ -69,13 +69,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Release(AudioSource source) => Mixer.Stop(source);
 
-    // One line per one-shot sound: how long from its input frame to the buffer that carried its first sample.
+    // A sound should reach the device within this of the input that caused it.
+    private const double LatencyBudgetMs = 30;
+
+    private readonly List<double> _latencies = new();
+
+    // How long from each one-shot's input frame to the buffer that carried its first sample: a line for a late
+    // one, a summary on closing.
     private void ReportLatencies()
     {
         foreach (var (clip, ms) in Mixer.TakeStartLatencies())
         {
-            Log.Info("Audio", $"'{clip}' reached the device {ms:0.0} ms after its input frame");
+            _latencies.Add(ms);
+            if (ms > LatencyBudgetMs)
+            {
+                Log.Warning("Audio", $"'{clip}' reached the device {ms:0.0} ms after its input frame");
+            }
         }
+    }
+
+    private void ReportLatencySummary()
+    {
+        if (_latencies.Count == 0)
+        {
+            return;
+        }
+        var sorted = _latencies.Order().ToList();
+        Log.Info("Audio", $"{sorted.Count} one-shot sounds reached the device a median {sorted[sorted.Count / 2]:0.0} ms "
+            + $"and at worst {sorted[^1]:0.0} ms after their input frame; {sorted.Count(ms => ms > LatencyBudgetMs)} "
+            + $"took over {LatencyBudgetMs:0} ms");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -105,6 +127,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             return;
         }
+        ReportLatencies();
+        ReportLatencySummary();
         Raylib.StopAudioStream(_stream);
         Volatile.Write(ref _live, null);
         Raylib.UnloadAudioStream(_stream);

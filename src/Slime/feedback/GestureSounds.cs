@@ -9,9 +9,10 @@ using Slime.Platform.Ui;
 /// as the dent deepens fast, a drag sound whose level and pitch follow the finger's speed, a pop (after a tap) or
 /// a suck (after a deep press) on release, and bubbles popping under a finger for the families that have them.
 /// Each finger has its own voices; the mixer's limiter keeps them together under full scale. Runs after the
-/// slimes' own after-update steps, so that it hears the dent of the same frame. The squish player's sound switch
-/// silences it, and a slime that is hidden ends every sound of it at once.
+/// slimes' own steps, so that it hears the dent of the same frame. The squish player's sound switch silences it,
+/// and a slime that is hidden ends every sound of it at once.
 /// </summary>
+[UpdatesAfter(typeof(Jellyfier), typeof(experemental.JellyfierExperemental), typeof(DrawingOnTextureNoBrush))]
 public class GestureSounds : Component
 {
     /// <summary>A press and release within this is a tap: it ends with a pop, not a suck.</summary>

@@ -3,8 +3,7 @@ using Slime.Platform.Scene;
 namespace Slime.SceneSetup;
 
 /// <summary>
-/// Builds the gesture sound layer on an object of its own. Made after the jelly and the flow canvas, so that its
-/// after-update step follows theirs and hears the dent of the same frame.
+/// Builds the gesture sound layer on an object of its own; it declares that it updates after the slimes.
 /// </summary>
 public static class GestureSetup
 {
