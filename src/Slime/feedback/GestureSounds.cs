@@ -87,14 +87,22 @@ public class GestureSounds : Component
     }
 
     /// <summary>
-    /// Fingers that land on the slime pop at once, in the per-frame step, before the slimes' heavier after-update
-    /// work: the tap is in the next buffer the device takes.
+    /// Fingers that lift and fingers that land on the slime sound at once, in the per-frame step, before the slimes'
+    /// heavier after-update work: their pop is in the next buffer the device takes.
     /// </summary>
     protected internal override void OnUpdate()
     {
         if (Active() is not { } surface)
         {
             return;
+        }
+        var clips = _clips!;
+        foreach (var touch in Engine.Input.Released)
+        {
+            if (_fingers.Remove(touch.fingerId, out var f))
+            {
+                Lifted(f, clips);
+            }
         }
         foreach (var touch in Engine.Input.Touches)
         {
@@ -104,7 +112,7 @@ public class GestureSounds : Component
                 _fingers[touch.fingerId] = new Finger { OnSlime = pressed != null, Depth = pressed ?? 0f, Landed = true };
                 if (pressed != null)
                 {
-                    OneShot(_clips!.Tap, tapLevel, Engine.Random.Range(0.95f, 1.05f));
+                    OneShot(clips.Tap, tapLevel, Engine.Random.Range(0.95f, 1.05f));
                 }
             }
         }
@@ -127,13 +135,6 @@ public class GestureSounds : Component
         foreach (var touch in input.Touches)
         {
             Held(touch.fingerId, touch.position, touch.deltaPosition, surface, clips, dt, screenHeight);
-        }
-        foreach (var touch in input.Released)
-        {
-            if (_fingers.Remove(touch.fingerId, out var f))
-            {
-                Lifted(f, clips);
-            }
         }
         // A finger that vanished without lifting (the input source lost it) just goes quiet.
         _gone.Clear();
