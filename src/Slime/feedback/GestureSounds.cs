@@ -26,6 +26,12 @@ public class GestureSounds : Component
 
     public AudioManager? _audioManager;
     public SlimeLoader? _slimeLoader;
+
+    /// <summary>Where the current-screen value comes from (it exists only once the controller has started).</summary>
+    public Main? _main;
+
+    /// <summary>The current screen's name; on the way back to the collection nothing of the slime is heard.</summary>
+    public Stat<string>? _screen;
     public List<SquishSurface> _surfaces = new();
 
     public float tapLevel = 0.9f;
@@ -156,7 +162,11 @@ public class GestureSounds : Component
     // or the sound is switched off.
     private SquishSurface? Active()
     {
-        var surface = ShownSurface();
+        _screen ??= _main?._currentScreen;
+        // The back key publishes the next screen at once, while the slime stays shown through the game screen's
+        // exit animation: its sounds end with the key, not a third of a second later.
+        bool leaving = _screen?.Value is nameof(Slime.Ui.eUiScreen.Collection) or nameof(Slime.Ui.eUiScreen.Loading);
+        var surface = leaving ? null : ShownSurface();
         bool soundOn = _audioManager?.PlaySound ?? true;
         if (surface == null || !soundOn)
         {

@@ -7,10 +7,10 @@ namespace Slime.SceneSetup;
 /// </summary>
 public static class GestureSetup
 {
-    public static GestureSounds Create(Engine engine, AudioManager audio, SlimeLoader loader, Jellyfier? jellyfier,
-        experemental.JellyfierExperemental? variant, DrawingOnTextureNoBrush flow)
+    public static GestureSounds Create(Engine engine, AudioManager audio, SlimeLoader loader, Main main,
+        Jellyfier? jellyfier, experemental.JellyfierExperemental? variant, DrawingOnTextureNoBrush flow)
     {
-        var layer = new GestureSounds { _audioManager = audio, _slimeLoader = loader };
+        var layer = new GestureSounds { _audioManager = audio, _slimeLoader = loader, _main = main };
         if (jellyfier != null)
         {
             layer._surfaces.Add(SquishSurface.ForJelly(jellyfier, engine));

@@ -75,7 +75,6 @@ public static class SlimeScene
             _mainBgController = mainBg,
         });
         collection.Widget._slimeLoader = slimeLoader;
-        var gestures = GestureSetup.Create(engine, audio, slimeLoader, jellyfier, variant, flow.canvas);
 
         var userinterface = scene.CreateObject("User Interface").AddComponent(new Userinterface
         {
@@ -103,6 +102,8 @@ public static class SlimeScene
             _freshStart = options.FreshStart,
             _clearChache = options.ClearCache,
         });
+
+        var gestures = GestureSetup.Create(engine, audio, slimeLoader, main, jellyfier, variant, flow.canvas);
 
         return new SceneRefs
         {

@@ -212,6 +212,34 @@ public sealed class GestureSoundsTests
         Assert.Equal(0, rig.Backend.Mixer.VoiceCount);
     }
 
+    [Fact]
+    public void The_back_key_ends_every_gesture_sound_within_a_tenth_of_a_second_though_the_slime_is_still_shown()
+    {
+        using var rig = new GestureRig(loop: false);
+        var screen = new Stat<string>("Game");
+        rig.Layer._screen = screen;
+        var at = rig.On(0, -0.5f);
+        rig.Fingers.Down(0, at);
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Fingers.Move(0, at += new Vector2(0, 10));
+            rig.Frames(1);
+        }
+        Assert.True(rig.Backend.Mixer.IsAudible);
+        screen.Value = "Collection";
+        int leftAt = rig.Backend.Output.Count;
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Fingers.Move(0, at += new Vector2(0, 10));
+            rig.Frames(1);
+        }
+        Assert.True(rig.Jellyfier.gameObject.activeInHierarchy);
+        Assert.True(Loudest(rig, leftAt + 2 * 4800) < 1e-3f, "still sounding 0.1 s after the back key");
+        rig.Fingers.Up(0);
+        rig.Frames(2);
+        Assert.DoesNotContain(rig.PlaysSince(0), c => c.clip.Contains("release", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("glossy", true)]
     [InlineData("foam", true)]
