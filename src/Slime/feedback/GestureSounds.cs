@@ -299,7 +299,7 @@ public class GestureSounds : Component
         }
         source ??= _oneShots[_nextOneShot % _oneShots.Length];
         _nextOneShot = (Array.IndexOf(_oneShots, source) + 1) % _oneShots.Length;
-        source.Stop();
+        // Playing again restarts the source; the mixer fades out what it was playing under the new sound.
         source.clip = clip;
         source.volume = volume;
         source.pitch = pitch;
