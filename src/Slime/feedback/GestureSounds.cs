@@ -350,6 +350,15 @@ public class GestureSounds : Component
         }
     }
 
+    /// <summary>A paused application is silent at once; fingers down then are forgotten.</summary>
+    protected internal override void OnPause(bool paused)
+    {
+        if (paused)
+        {
+            Silence();
+        }
+    }
+
     /// <summary>Every voice of the layer fades out (in a few milliseconds) and the fingers are forgotten.</summary>
     public void Silence()
     {

@@ -52,8 +52,8 @@ public sealed class SquishSurface
         return _depthAtUv?.Invoke(hit.textureCoord) ?? 0f;
     }
 
-    /// <summary>The jelly: its grid lists rows from the top of the texture (v = 1) down, columns from u = 0.</summary>
-    public static SquishSurface ForJelly(Jellyfier jelly, Engine engine) =>
+    /// <summary>A jelly: its grid lists rows from the top of the texture (v = 1) down, columns from u = 0.</summary>
+    public static SquishSurface ForJelly<T>(JellyfierBase<T> jelly, Engine engine) where T : struct, IJellyPressureJob =>
         new(jelly.gameObject, () => jelly.cam, jelly.GetComponent<Collider>(), engine, uv =>
         {
             int side = jelly.side;
@@ -66,7 +66,7 @@ public sealed class SquishSurface
             return jelly.DentDepth(row * side + col);
         });
 
-    /// <summary>A slime that is pressed but not dented (the flow canvas, the jelly variant).</summary>
+    /// <summary>A slime that is pressed but not dented (the flow canvas).</summary>
     public static SquishSurface Flat(Component slime, Func<Camera?> camera, Engine engine) =>
         new(slime.gameObject, camera, slime.GetComponent<Collider>(), engine);
 }

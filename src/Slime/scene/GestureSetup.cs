@@ -17,7 +17,7 @@ public static class GestureSetup
         }
         if (variant != null)
         {
-            layer._surfaces.Add(SquishSurface.Flat(variant, () => variant.cam, engine));
+            layer._surfaces.Add(SquishSurface.ForJelly(variant, engine));
         }
         layer._surfaces.Add(SquishSurface.Flat(flow, () => flow._camera, engine));
         return engine.Scene.CreateObject("Gesture Sounds").AddComponent(layer);

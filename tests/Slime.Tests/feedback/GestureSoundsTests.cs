@@ -240,6 +240,23 @@ public sealed class GestureSoundsTests
         Assert.DoesNotContain(rig.PlaysSince(0), c => c.clip.Contains("release", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Pausing_mid_drag_is_silent_at_once()
+    {
+        using var rig = new GestureRig(loop: false);
+        var at = rig.On(0, -0.5f);
+        rig.Fingers.Down(0, at);
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Fingers.Move(0, at += new Vector2(0, 10));
+            rig.Frames(1);
+        }
+        Assert.True(rig.Backend.Mixer.IsAudible);
+        rig.Engine.SetPaused(true);
+        rig.Backend.RenderFrame(0.1f);
+        Assert.False(rig.Backend.Mixer.IsAudible);
+    }
+
     [Theory]
     [InlineData("glossy", true)]
     [InlineData("foam", true)]

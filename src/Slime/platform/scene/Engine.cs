@@ -135,6 +135,11 @@ public sealed class Engine : IDisposable
             return;
         }
         _paused = paused;
+        if (paused)
+        {
+            // A finger held into a pause (or a focus loss) is no press after it.
+            Input.CancelTouches();
+        }
         Scene.CollectAlive(_pass);
         foreach (var c in _pass.ToArray())
         {

@@ -34,6 +34,16 @@ public sealed partial class UiSystem
         }
         foreach (var touch in input.Released)
         {
+            if (touch.phase == TouchPhase.Canceled)
+            {
+                // Let go without a click: the pressed control springs back, a drag ends where it was.
+                if (_pointers.TryGetValue(touch.fingerId, out var held))
+                {
+                    held.eligibleForClick = false;
+                    Release(held, touch);
+                }
+                continue;
+            }
             if (!_pointers.TryGetValue(touch.fingerId, out var ptr))
             {
                 // Down and up within one frame: a tap.

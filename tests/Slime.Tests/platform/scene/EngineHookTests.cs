@@ -1,6 +1,6 @@
-using Xunit;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
+using Xunit;
 
 namespace Slime.Tests.Platform.Scene;
 
