@@ -54,7 +54,7 @@ internal static class VirtualDisplay
         }
         for (int n = 99; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock"))
+            if (InUse(n))
             {
                 continue;
             }
@@ -80,6 +80,24 @@ internal static class VirtualDisplay
             return ($":{n}", server);
         }
         return null;
+    }
+
+    // A lock whose server was killed stays behind; Xvfb takes such a number over itself.
+    private static bool InUse(int n)
+    {
+        try
+        {
+            string text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            return !int.TryParse(text, out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private static void Stop(Process? server)
