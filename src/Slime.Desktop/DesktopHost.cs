@@ -121,6 +121,8 @@ public static class DesktopHost
             FreshStart = false,
             Site = settings.Site,
             ExperimentalJelly = options.ExperimentalJelly,
+            ExportFolder = Path.Combine(services.DataFolder, "exports"),
+            ImportFile = options.Import,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();
         if (options.Slime != null)

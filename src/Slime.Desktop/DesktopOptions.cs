@@ -13,6 +13,7 @@ public sealed class DesktopOptions
     public string? Slime { get; init; }
     public bool ExperimentalJelly { get; init; }
     public string? Demo { get; init; }
+    public string? Import { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }

@@ -50,5 +50,26 @@ public sealed class RaylibInput : IInputSource
         frame.BackKeyDown = Raylib.IsKeyPressed(KeyboardKey.Escape)
             || Raylib.IsMouseButtonPressed(MouseButton.Side)
             || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Codepoints outside the Unicode range or in the surrogate block are not text.
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                frame.TypedText.Append(char.ConvertFromUtf32(c));
+            }
+        }
+        frame.BackspaceDown = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        if (Raylib.IsFileDropped())
+        {
+            var dropped = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (int i = 0; i < dropped.Count; i++)
+                {
+                    frame.DroppedFiles.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[i]) ?? "");
+                }
+            }
+            Raylib.UnloadDroppedFiles(dropped);
+        }
     }
 }

@@ -7,11 +7,13 @@ public enum Finish { Glossy, Matte, Pearly, Metal, Clear }
 
 /// <summary>
 /// Everything a made slime's picture depends on. Amounts are in [0, 1]; the same spec and seed always give the
-/// same bits, on any machine and in any process (the baker's and the game's).
+/// same bits, on any machine and in any process (the baker's and the game's). A tint is the colour the game
+/// multiplies the texture by (the tint kind of flow slime); the icon shows it too.
 /// </summary>
 public sealed record MadeLookSpec(
     bool Jelly, Col Base, Col? Second, Finish Finish, ulong Seed,
-    double Glitter = 0, double Sprinkles = 0, double FoamBeads = 0, double Bubbles = 0, double Stars = 0);
+    double Glitter = 0, double Sprinkles = 0, double FoamBeads = 0, double Bubbles = 0, double Stars = 0,
+    Col? Tint = null);
 
 /// <summary>The three pictures of a made slime: its texture (light baked in), its normal map (jelly only), its icon.</summary>
 public sealed record MadePictures(Img Texture, Img? Normal, Img Icon);
@@ -39,7 +41,7 @@ public static class MadeLook
             _ => (0.3, 0.5),
         };
         s.BakeLight(light, ns, spec.Jelly ? 0 : sheen);
-        var icon = withIcon ? Icon.Render(s.Color, new Col(1, 1, 1), spec.Seed) : new Img(1, 1);
+        var icon = withIcon ? Icon.Render(s.Color, spec.Tint ?? new Col(1, 1, 1), spec.Seed) : new Img(1, 1);
         return new MadePictures(s.Color, normal, icon);
     }
 

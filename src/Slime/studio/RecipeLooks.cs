@@ -16,5 +16,6 @@ public static class RecipeLooks
         Sprinkles: r.AddIn("sprinkles"),
         FoamBeads: r.AddIn("foamBeads"),
         Bubbles: r.AddIn("bubbles"),
-        Stars: r.AddIn("stars"));
+        Stars: r.AddIn("stars"),
+        Tint: r.Kind == "flowTint" ? Col.Hex(RecipeFeel.TintOf(r)) : null);
 }
