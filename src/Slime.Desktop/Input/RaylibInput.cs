@@ -58,7 +58,12 @@ public sealed class RaylibInput : IInputSource
                 frame.TypedText.Append(char.ConvertFromUtf32(c));
             }
         }
-        frame.BackspaceDown = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        // The queue keeps a press that was released within the same frame; the key state would miss it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            frame.BackspaceDown |= k == (int)KeyboardKey.Backspace;
+        }
+        frame.BackspaceDown |= Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         if (Raylib.IsFileDropped())
         {
             var dropped = Raylib.LoadDroppedFiles();
