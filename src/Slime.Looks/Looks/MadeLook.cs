@@ -73,15 +73,20 @@ public static class MadeLook
                     c = c.Screen(irid, 0.35 + 0.2 * DMath.Smooth(0.4, 0.9, t));
                     break;
                 case Finish.Metal:
-                    // Bright and dark bands of reflected surroundings, stretched across the picture.
-                    double env = 0.5 + 0.5 * DMath.Sin(wv * 18 + 4 * t);
-                    c = Col.Mix(c * 0.35, Col.Mix(c, Col.Grey(1), 0.55), DMath.Smooth(0.2, 0.85, env));
+                    // Polished: sharp bright and dark bands of reflected surroundings over a less saturated colour.
+                    double env = 0.5 + 0.5 * DMath.Sin(wv * 11 + 7 * t);
+                    Col m = Col.Mix(c, Col.Grey(c.Luma), 0.35);
+                    c = Col.Ramp(DMath.Smooth(0.05, 0.95, env), m * 0.12, m * 0.6, Col.Mix(m, Col.Grey(1), 0.45), Col.Grey(0.97));
                     h = 0.3 + 0.45 * t;
                     break;
                 case Finish.Clear:
-                    // See-through: pale where the jelly is thin, the colour pooling deep in the thick parts.
+                    // See-through: nearly colourless where the jelly is thin, the colour pooling in the thick
+                    // parts, and a second, fainter swirl deeper down that the surface slides over.
                     double depth = DMath.Smooth(0.3, 0.8, t);
-                    c = Col.Mix(Col.Mix(c, Col.Grey(1), 0.65), c * 0.8, depth * 0.7);
+                    double deep = n.Fbm(wu * 0.7 + 0.37, wv * 0.7 + 0.11, 2, 3) * 0.5 + 0.5;
+                    c = Col.Mix(Col.Mix(c, Col.Grey(1), 0.8), c * 0.85, depth * 0.55);
+                    c = Col.Mix(c, Col.Mix(spec.Base, Col.Grey(0.15), 0.4), DMath.Smooth(0.55, 0.85, deep) * 0.3);
+                    h = 0.45 + 0.1 * t;
                     break;
             }
             return (c.Clamp(), h);
