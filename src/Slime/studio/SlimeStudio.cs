@@ -75,6 +75,7 @@ public class SlimeStudio : Component
     private bool _tilesPlaced;
     private readonly Queue<SlimeRecipe> _iconsToMake = new();
     private bool _makingIcon;
+    private readonly Queue<string> _pendingImports = new();
 
     public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
 
@@ -141,7 +142,14 @@ public class SlimeStudio : Component
         _busy?.SetActive(isShown && maker!.InFlight > 0 && _waiting.Elapsed.TotalSeconds > 0.1);
         foreach (var path in Engine.Input.DroppedFiles)
         {
-            Import(path);
+            _pendingImports.Enqueue(path);
+        }
+        // Files wait for the collection or the studio: during start-up the screens are not ours to switch.
+        var shown = _userinterface?._currentScreenEntety?.screen;
+        while ((shown is eUiScreen.Collection or eUiScreen.Studio || _userinterface == null)
+            && _pendingImports.TryDequeue(out var file))
+        {
+            Import(file);
         }
     }
 
@@ -158,10 +166,10 @@ public class SlimeStudio : Component
         Open(new SlimeRecipe
         {
             Id = RecipeIds.NewId(),
-            Name = StudioPalette.DefaultName(seed),
+            Name = StudioPalette.DefaultName(seed, store!.Recipes.Select(r => r.Name)),
             Seed = seed,
             BaseColor = StudioPalette.Colors[seed % (uint)StudioPalette.Colors.Length],
-            AddIns = new Dictionary<string, double> { ["glitter"] = 1.0 / 3 },
+            AddIns = new Dictionary<string, double> { ["glitter"] = NextAmount(0) },
         }, editing: false);
     }
 
@@ -327,7 +335,7 @@ public class SlimeStudio : Component
         MakeNextIcon();
         if (_importOnStart != null)
         {
-            Import(_importOnStart);
+            _pendingImports.Enqueue(_importOnStart);
         }
     }
 

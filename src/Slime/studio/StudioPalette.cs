@@ -17,5 +17,18 @@ public static class StudioPalette
         "Lemon Jiggle", "Ocean Drip", "Cherry Swirl", "Velvet Gloop", "Candy Cloud", "Starry Splat",
     ];
 
-    public static string DefaultName(uint seed) => Names[seed % (uint)Names.Length];
+    /// <summary>A name from the list, one not taken yet while there is one.</summary>
+    public static string DefaultName(uint seed, IEnumerable<string> taken)
+    {
+        var used = taken.ToHashSet(StringComparer.Ordinal);
+        for (int i = 0; i < Names.Length; i++)
+        {
+            string name = Names[(seed + i) % Names.Length];
+            if (!used.Contains(name))
+            {
+                return name;
+            }
+        }
+        return Names[seed % Names.Length];
+    }
 }
