@@ -75,6 +75,7 @@ public class SlimeStudio : Component
     private bool _tilesPlaced;
     private readonly Queue<SlimeRecipe> _iconsToMake = new();
     private bool _makingIcon;
+    private bool _rebuildWhenReleased;
     private readonly Queue<string> _pendingImports = new();
 
     public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
@@ -140,6 +141,10 @@ public class SlimeStudio : Component
             PlaceTiles();
         }
         _busy?.SetActive(isShown && maker!.InFlight > 0 && _waiting.Elapsed.TotalSeconds > 0.1);
+        if (_rebuildWhenReleased && Engine.Input.touchCount == 0)
+        {
+            BuildPreview();
+        }
         foreach (var path in Engine.Input.DroppedFiles)
         {
             _pendingImports.Enqueue(path);
@@ -162,7 +167,8 @@ public class SlimeStudio : Component
 
     public void OpenNew()
     {
-        uint seed = RecipeIds.NewSeed();
+        // From the engine's seeded numbers, so that a replayed run makes the same slime.
+        uint seed = (uint)(Engine.Random.Range(0f, 1f) * 16777215f) * 251u + (uint)store!.Recipes.Count;
         Open(new SlimeRecipe
         {
             Id = RecipeIds.NewId(),
@@ -380,6 +386,13 @@ public class SlimeStudio : Component
         {
             return;
         }
+        if (Engine.Input.touchCount > 0 && preview != null)
+        {
+            // Rebuilding resets the jelly: a slime held by the finger gets its new look once it is let go.
+            _rebuildWhenReleased = true;
+            return;
+        }
+        _rebuildWhenReleased = false;
         var unit = MadeSlimeUnits.Create(recipe);
         MadeSlimeUnits.Dress(unit, _pictures);
         unit.audioclip = Clip(recipe.Sound);
