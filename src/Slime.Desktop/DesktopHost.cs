@@ -32,6 +32,7 @@ public static class DesktopHost
             Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
             return 1;
         }
+        X11.XErrors.Install();
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         var engine = new Engine(clock) { ApplicationVersion = Version() };
@@ -81,7 +82,8 @@ public static class DesktopHost
             shown++;
         });
 
-        while (code == 0 && !Raylib.WindowShouldClose())
+        // A window destroyed from outside ends the game as its close button does.
+        while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone)
         {
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Minimised or in the background counts as paused; coming back resumes.
@@ -90,6 +92,10 @@ public static class DesktopHost
             engine.Frame();
             // Presenting waits for the target frame rate: outside the timed render so that the report shows work.
             Raylib.EndDrawing();
+            if (X11.XErrors.WindowGone)
+            {
+                Log.Info("window", "the window was destroyed from outside");
+            }
             if (options.Frames > 0 && shown >= options.Frames)
             {
                 break;
@@ -101,6 +107,7 @@ public static class DesktopHost
             Console.WriteLine(frameTimes.ToJson());
         }
         engine.Dispose();
+        mouse.Dispose();
         services?.Dispose();
         uiRenderer.Dispose();
         sceneRenderer.Dispose();
@@ -123,6 +130,7 @@ public static class DesktopHost
             ExperimentalJelly = options.ExperimentalJelly,
             ExportFolder = Path.Combine(services.DataFolder, "exports"),
             ImportFile = options.Import,
+            JellyGridSide = options.JellyGrid,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();
         if (options.Slime != null)

@@ -18,6 +18,35 @@ internal static class VirtualDisplay
 
     private static string? Start()
     {
+        var started = Launch();
+        if (started == null)
+        {
+            return null;
+        }
+        _server = started.Value.Server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_server);
+        return started.Value.Name;
+    }
+
+    /// <summary>
+    /// A server of its own, for a test whose X input must reach its game alone (windows without a window manager
+    /// all open at the same place). Dispose stops it; null when Xvfb is not installed.
+    /// </summary>
+    public static PrivateDisplay? StartPrivate()
+    {
+        var started = Launch();
+        return started == null ? null : new PrivateDisplay(started.Value.Name, started.Value.Server);
+    }
+
+    public sealed class PrivateDisplay(string name, Process server) : IDisposable
+    {
+        public string Name { get; } = name;
+
+        public void Dispose() => Stop(server);
+    }
+
+    private static (string Name, Process Server)? Launch()
+    {
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
@@ -48,9 +77,7 @@ internal static class VirtualDisplay
                 Stop(server);
                 continue;
             }
-            _server = server;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_server);
-            return $":{n}";
+            return ($":{n}", server);
         }
         return null;
     }

@@ -88,6 +88,10 @@ public static class SlimeScene
         // The overlay is drawn over every screen.
         settingsObjects.Root.transform.SetParent(null);
         settingsObjects.Root.transform.SetParent(canvas);
+        // Messages go over everything, the overlay included.
+        var notice = BuildNotice(kit, canvas);
+        settingsObjects.Settings._notice = notice;
+        collection.Widget._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
         var controllerObject = scene.CreateObject("Application");
@@ -101,6 +105,7 @@ public static class SlimeScene
             _onBoarding = onboarding.Pager,
             _settings = settingsObjects.Settings,
             _loading = gate,
+            _notice = notice,
             _freshStart = options.FreshStart,
             _clearChache = options.ClearCache,
         });
@@ -116,6 +121,7 @@ public static class SlimeScene
             Settings = settingsObjects.Settings,
             Loading = gate,
             AudioManager = audio,
+            Notice = notice,
             Jelly = jelly,
             Flow = flow.canvasObject,
             Studio = studio.Studio,
@@ -312,6 +318,8 @@ public static class SlimeScene
         kit.Image(badgeHolder, "UI/dot", UiKit.Plum);
         var badge = kit.Rect(badgeHolder, "Badge Icon", Center, Center, Vector2.Zero, new Vector2(64, 64));
         var badgeImage = kit.Image(badge, "UI/download_badge", Color.White);
+        // Filled, so the ring shows the download's progress rather than a whole disc.
+        badgeImage.type = ImageType.Filled;
         badgeImage.fillMethod = FillMethod.Radial360;
         tile.gameObject.AddComponent(new SlimeCollectionWidget
         {
@@ -346,6 +354,17 @@ public static class SlimeScene
         });
         screen.animation = animation;
         return new GameParts(screen, back, gear);
+    }
+
+    private static NoticeBanner BuildNotice(UiKit kit, RectTransform canvas)
+    {
+        // Below the top bars and the onboarding's hint; it takes no touches, so whatever lies under it still works.
+        var rect = kit.Rect(canvas, "Notice", Top, Top, new Vector2(0, -330), new Vector2(960, 240), active: false);
+        var backdrop = kit.Image(rect, "UI/panel", UiKit.Ink.WithAlpha(0.92f));
+        var label = kit.Label(kit.Rect(rect, "Text", Center, Center, Vector2.Zero, new Vector2(880, 200)), "", 44,
+            UiKit.Cream);
+        label.raycastTarget = false;
+        return rect.gameObject.AddComponent(new NoticeBanner { _label = label, _backdrop = backdrop });
     }
 
     private sealed record SettingsParts(SceneObject Root, Settings Settings, Button Sound,

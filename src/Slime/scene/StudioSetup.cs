@@ -64,7 +64,7 @@ internal static class StudioSetup
         {
             int col = i % 12, row = i / 12;
             var rect = kit.Rect(panel, "Swatch " + i, Top, Center, new Vector2(-440 + col * 80, y - row * 84), new Vector2(70, 70));
-            ColorUtility.TryParseHtmlString(StudioPalette.Colors[i], out var c);
+            var c = ColorUtility.TryParseHtmlString(StudioPalette.Colors[i], out var parsed) ? parsed : Color.White;
             swatches.Add(kit.Button(rect, "UI/dot", c));
         }
 
