@@ -12,6 +12,9 @@ public class SlimeUnitMeshDeform : SlimeUnit
     public float pressure = 75;
     public float stiffness = 12;
     public float sidePushFactor = 0.025f;
+
+    /// <summary>How much of a press's depth rises again around the dent (0 for none, the default).</summary>
+    public float volume;
     public string? normalMapPath;
     public Texture2D? normalMap;
 
@@ -22,6 +25,17 @@ public class SlimeUnitMeshDeform : SlimeUnit
         pressure = JsonReader.GetFloat(entry, "Pressure");
         stiffness = JsonReader.GetFloat(entry, "Stiffness");
         sidePushFactor = JsonReader.GetFloat(entry, "SidePushFactor");
+        // Optional: catalogues from before it keep the plain springs.
+        if (JsonReader.Has(entry, "Volume"))
+        {
+            volume = JsonReader.GetFloat(entry, "Volume");
+            if (!(volume >= 0f) || float.IsInfinity(volume))
+            {
+                Slime.Platform.Log.Error(nameof(SlimeUnitMeshDeform),
+                    $"slime '{name}': Volume {volume} is not a share of 0 or more; the slime keeps its plain springs");
+                volume = 0f;
+            }
+        }
     }
 
     protected override void ReadKindKeys(JsonObject entry)
