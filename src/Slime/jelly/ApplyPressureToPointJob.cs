@@ -16,7 +16,7 @@ public struct ApplyPressureToPointJob : IJellyPressureJob
     public float deltaTime;
 
     public readonly JellyImpulse Impulse =>
-        new(JellyImpulse.Falloff.Everywhere, hitPosition, direction, pressure, area, deltaTime);
+        new(JellyImpulse.Reach.Everywhere, hitPosition, direction, pressure, area, deltaTime);
 
     public void Execute(int index)
     {

@@ -137,7 +137,7 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
                 var px = Vector256.Create(touch.direction.X + 0f);
                 var py = Vector256.Create(touch.direction.Y + -1f);
                 var pz = Vector256.Create(touch.direction.Z + 0f);
-                if (touch.falloff == JellyImpulse.Falloff.Everywhere)
+                if (touch.falloff == JellyImpulse.Reach.Everywhere)
                 {
                     var s = tdt * (p / (r2 * a + one));
                     vx += px * s;

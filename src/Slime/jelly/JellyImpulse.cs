@@ -2,11 +2,11 @@ using System.Numerics;
 using Slime.Platform.Jobs;
 
 /// <summary>One touch's impulse as the frame job applies it: the values of a slot's pressure job record.</summary>
-public readonly struct JellyImpulse(JellyImpulse.Falloff falloff, Vector3 hit, Vector3 direction, float pressure,
+public readonly struct JellyImpulse(JellyImpulse.Reach falloff, Vector3 hit, Vector3 direction, float pressure,
     float area, float deltaTime)
 {
     /// <summary>Which pressure job's arithmetic the impulse follows.</summary>
-    public enum Falloff
+    public enum Reach
     {
         /// <summary><see cref="ApplyPressureToPointJob"/>: every vertex, 1/(1 + a·r²), toward −y and along D.</summary>
         Everywhere,
@@ -16,7 +16,7 @@ public readonly struct JellyImpulse(JellyImpulse.Falloff falloff, Vector3 hit, V
         WithinReach,
     }
 
-    public readonly Falloff falloff = falloff;
+    public readonly Reach falloff = falloff;
     public readonly Vector3 hitPosition = hit;
     public readonly Vector3 direction = direction;
     public readonly float pressure = pressure;
@@ -26,7 +26,7 @@ public readonly struct JellyImpulse(JellyImpulse.Falloff falloff, Vector3 hit, V
     /// <summary>The reference: the named pressure job's own per-index step on record <paramref name="index"/>.</summary>
     public void Execute(NativeArray<JellyVertexJb> records, int index)
     {
-        if (falloff == Falloff.Everywhere)
+        if (falloff == Reach.Everywhere)
         {
             new ApplyPressureToPointJob
             {

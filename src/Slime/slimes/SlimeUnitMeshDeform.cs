@@ -20,21 +20,15 @@ public class SlimeUnitMeshDeform : SlimeUnit
 
     public SlimeUnitMeshDeform(JsonObject entry) : base(entry, eSlime.Mesh)
     {
-        bounceSpeed = JsonReader.GetFloat(entry, "BounceSpeed");
-        areaOfEffect = JsonReader.GetFloat(entry, "AreaOfEffect");
-        pressure = JsonReader.GetFloat(entry, "Pressure");
-        stiffness = JsonReader.GetFloat(entry, "Stiffness");
-        sidePushFactor = JsonReader.GetFloat(entry, "SidePushFactor");
+        bounceSpeed = CatalogueNumbers.Float(entry, "BounceSpeed");
+        areaOfEffect = CatalogueNumbers.Float(entry, "AreaOfEffect");
+        pressure = CatalogueNumbers.Float(entry, "Pressure");
+        stiffness = CatalogueNumbers.Float(entry, "Stiffness");
+        sidePushFactor = CatalogueNumbers.Float(entry, "SidePushFactor");
         // Optional: catalogues from before it keep the plain springs.
         if (JsonReader.Has(entry, "Volume"))
         {
-            volume = JsonReader.GetFloat(entry, "Volume");
-            if (!(volume >= 0f) || float.IsInfinity(volume))
-            {
-                Slime.Platform.Log.Error(nameof(SlimeUnitMeshDeform),
-                    $"slime '{name}': Volume {volume} is not a share of 0 or more; the slime keeps its plain springs");
-                volume = 0f;
-            }
+            volume = CatalogueNumbers.Float(entry, "Volume");
         }
     }
 

@@ -72,8 +72,7 @@ public class JellyVolumeTests
     [Theory]
     [InlineData(null, 0f)]
     [InlineData(0.6f, 0.6f)]
-    [InlineData(-1f, 0f)] // a sinking ring is not a volume: logged and left out
-    public void The_catalogue_field_is_optional_and_a_bad_share_is_left_out(float? given, float expected)
+    public void The_catalogue_field_is_optional(float? given, float expected)
     {
         var entry = Entry();
         if (given is float value)
@@ -81,6 +80,17 @@ public class JellyVolumeTests
             entry["Volume"] = value;
         }
         Assert.Equal(expected, new Slime.SlimeUnitMeshDeform(entry).volume);
+    }
+
+    // A sinking ring is not a volume, and a huge share only spikes: such a slime is left out like any other.
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(40f)]
+    public void A_share_out_of_range_leaves_the_slime_out(float share)
+    {
+        var entry = Entry();
+        entry["Volume"] = share;
+        Assert.Throws<Slime.CatalogueValueException>(() => new Slime.SlimeUnitMeshDeform(entry));
     }
 
     private static Slime.SlimeUnitMeshDeform Definition(float share)

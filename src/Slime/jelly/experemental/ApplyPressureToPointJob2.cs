@@ -19,7 +19,7 @@ public struct ApplyPressureToPointJob2 : IJellyPressureJob
     public float deltaTime;
 
     public readonly JellyImpulse Impulse =>
-        new(JellyImpulse.Falloff.WithinReach, hitPosition, direction, pressure, area, deltaTime);
+        new(JellyImpulse.Reach.WithinReach, hitPosition, direction, pressure, area, deltaTime);
 
     public void Execute(int index)
     {
