@@ -34,6 +34,7 @@ public static class DesktopHost
             Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
             return 1;
         }
+        X11.XErrors.Install();
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         var engine = new Engine(clock) { ApplicationVersion = Version() };
@@ -45,6 +46,7 @@ public static class DesktopHost
             : mouse;
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
+        engine.AddInputStage(audio.MarkInputFrame);
         var textures = new RaylibTextures();
         var sceneRenderer = new RaylibSceneRenderer(textures);
         var uiRenderer = new RaylibUiRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "Comfortaa-Bold.ttf"));
@@ -86,7 +88,7 @@ public static class DesktopHost
         // Counted, scripted and fixed-step runs, and the demos, draw every frame; the game itself draws only when
         // something changed and otherwise sleeps until input, a timer or another thread wakes it.
         bool onDemand = options.Frames == 0 && options.Script == null && options.FixedDt <= 0 && options.Demo == null;
-        using var waker = onDemand ? WindowWaker.Open() : null;
+        using var waker = onDemand ? X11.WindowWaker.Open() : null;
         if (waker is { IsAvailable: true })
         {
             engine.Redraw.Waker = waker.Wake;
@@ -103,7 +105,8 @@ public static class DesktopHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         int width = 0, height = 0;
-        while (code == 0 && !Raylib.WindowShouldClose() && !Volatile.Read(ref stopping))
+        // A window destroyed from outside ends the game as its close button does.
+        while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone && !Volatile.Read(ref stopping))
         {
             long frameStarted = Stopwatch.GetTimestamp();
             bool resized = width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
@@ -133,6 +136,10 @@ public static class DesktopHost
                 engine.Redraw.Rested(Stopwatch.GetElapsedTime(frameStarted).TotalSeconds - 1.0 / fps);
             }
             frameTimes?.Presented(presentStarted, wait);
+            if (X11.XErrors.WindowGone)
+            {
+                Log.Info("window", "the window was destroyed from outside");
+            }
             if (options.Frames > 0 && shown >= options.Frames)
             {
                 break;
@@ -144,6 +151,7 @@ public static class DesktopHost
             Console.WriteLine(frameTimes.ToJson());
         }
         engine.Dispose();
+        mouse.Dispose();
         services?.Dispose();
         uiRenderer.Dispose();
         sceneRenderer.Dispose();
@@ -164,6 +172,9 @@ public static class DesktopHost
             FreshStart = false,
             Site = settings.Site,
             ExperimentalJelly = options.ExperimentalJelly,
+            ExportFolder = Path.Combine(services.DataFolder, "exports"),
+            ImportFile = options.Import,
+            JellyGridSide = options.JellyGrid,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();
         if (options.Slime != null)

@@ -5,8 +5,8 @@ public sealed class ContentServerTests
 {
     private const int Home = 170, Downloading = 195, Opened = 270;
 
-    // Badges sit on the tiles' top-right corners: the first tile of the first and of the second row.
-    private static readonly Region StrawberryBadge = new(135, 244, 40, 40), HoneyBadge = new(135, 441, 40, 40);
+    // Badges sit on the tiles' top-right corners: the second tile of the first and of the second row.
+    private static readonly Region StrawberryBadge = new(300, 244, 40, 40), HoneyBadge = new(300, 441, 40, 40);
 
     // A slime's three remote assets come to about 0.6 MB: at 64 kB/s they take many seconds.
     private const int Trickle = 64 * 1024;
@@ -14,19 +14,20 @@ public sealed class ContentServerTests
     [Fact]
     public void Tiles_show_a_badge_a_tap_downloads_with_a_progress_ring_and_opens_and_a_later_start_finds_it_cached()
     {
-        using var server = new StaticContentServer();
+        using var server = RepositoryContent.Serve();
         // Only the honey's own assets trickle; start-up loads at full speed.
-        using var slow = new StaticContentServer(Trickle,
+        using var slow = RepositoryContent.Serve(Trickle,
             path => path.StartsWith("slimes/honey/", StringComparison.Ordinal)
                 && !path.EndsWith("icon.png", StringComparison.Ordinal));
-        string[] fast = ["--content", server.Address], trickle = ["--content", slow.Address];
+        string[] fast = ["--content", server.BaseAddress.ToString()];
+        string[] trickle = ["--content", slow.BaseAddress.ToString()];
         var shots = GameRun.RunAll(
             () => GameRun.Run(Onboarding.FinishedDataDir(), Home, null, fast).Keep("http-badges"),
             () => GameRun.Run(Onboarding.FinishedDataDir(), Downloading, "open-honey.txt", trickle)
                 .Keep("http-downloading"),
             () => GameRun.Run(Onboarding.FinishedDataDir(), Opened, "open-honey.txt", fast).Keep("http-opened"));
         var home = shots[0];
-        Assert.Contains(server.Address, home.Run.StandardError, StringComparison.Ordinal);
+        Assert.Contains(server.BaseAddress.ToString(), home.Run.StandardError, StringComparison.Ordinal);
         Screens.AssertCollection(home);
         // The first start preloaded the onboarding's slimes: Strawberry Jam has no badge, Golden Honey has one.
         Assert.True(PlumShare(home.Picture, StrawberryBadge) < 0.02, $"Strawberry Jam shows a badge ({home.Path})");
@@ -35,7 +36,7 @@ public sealed class ContentServerTests
         // While the download trickles in, the badge's picture is the progress ring instead of the arrow.
         var loading = shots[1];
         double ring = Pictures.ChangedShare(home.Picture, loading.Picture, HoneyBadge);
-        double tile = Pictures.ChangedShare(home.Picture, loading.Picture, new Region(40, 455, 80, 100));
+        double tile = Pictures.ChangedShare(home.Picture, loading.Picture, new Region(205, 455, 80, 100));
         Assert.True(ring > 0.05, $"the badge did not change to the progress ring ({loading.Path})");
         Assert.True(PlumShare(loading.Picture, HoneyBadge) > 0.05, $"the badge went away early ({loading.Path})");
         Assert.True(tile < 0.05, $"the collection left while downloading ({loading.Path})");

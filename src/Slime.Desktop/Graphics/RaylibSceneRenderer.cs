@@ -191,18 +191,22 @@ public sealed class RaylibSceneRenderer : IDisposable
         }
         _material.Shader = shader;
         var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
-        buffer.SplitFor(mesh, renderer.transform.InverseTransformPoint(cameraPos));
-        if (buffer.Ring is { } ring)
+        var eye = renderer.transform.InverseTransformPoint(cameraPos);
+        foreach (var piece in buffer.Pieces)
         {
-            // Plain body, multisampled outline (see OutlineSplit): the same picture at a fraction of the cost.
-            Gl.Disable(Gl.Multisample);
-            Raylib.DrawMesh(buffer.Gpu, _material, model);
-            Gl.Enable(Gl.Multisample);
-            Raylib.DrawMesh(ring, _material, model);
-        }
-        else
-        {
-            Raylib.DrawMesh(buffer.Gpu, _material, model);
+            piece.Outline?.SplitFor(mesh, piece.First, piece.Count, piece.Gpu, eye);
+            if (piece.Outline?.Ring is { } ring)
+            {
+                // Plain body, multisampled outline (see OutlineSplit): the same picture at a fraction of the cost.
+                Gl.Disable(Gl.Multisample);
+                Raylib.DrawMesh(piece.Gpu, _material, model);
+                Gl.Enable(Gl.Multisample);
+                Raylib.DrawMesh(ring, _material, model);
+            }
+            else
+            {
+                Raylib.DrawMesh(piece.Gpu, _material, model);
+            }
         }
         for (int unit = samplers.Count - 1; unit >= 0; unit--)
         {

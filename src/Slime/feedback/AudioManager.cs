@@ -5,8 +5,10 @@ using Slime.Platform.Scene;
 
 /// <summary>
 /// The squish player: the current slime's sound, faded up while the slime is pressed, and the vibrator kept
-/// running meanwhile. The simulation on screen writes <see cref="touch"/> once per frame.
+/// running meanwhile. The simulation on screen writes <see cref="touch"/> in its update, so this one updates after
+/// it and hears a press in the frame it lands.
 /// </summary>
+[UpdatesAfter(typeof(Jellyfier), typeof(experemental.JellyfierExperemental), typeof(DrawingOnTextureNoBrush))]
 public class AudioManager : Component
 {
     private const long VibrationMilliseconds = 100;
@@ -32,6 +34,23 @@ public class AudioManager : Component
             source.Play();
         }
         vibroLevel = slime.vibroLevel;
+    }
+
+    /// <summary>Ends a press at once, for a slime put away or an application paused while it was held.</summary>
+    public void EndPress() => touch = false;
+
+    /// <summary>A paused application is silent at once and ends any press; resuming starts from silence.</summary>
+    protected internal override void OnPause(bool paused)
+    {
+        if (!paused)
+        {
+            return;
+        }
+        EndPress();
+        if (_audioSource != null)
+        {
+            _audioSource.volume = 0f;
+        }
     }
 
     protected internal override void OnUpdate()

@@ -29,6 +29,9 @@ public class SlimeUnit
     public float brushSoftness = 1;
     public int vibroLevel;
 
+    /// <summary>Name of the slime's sound family (catalogue "soundFamily"), or none: how its gestures sound.</summary>
+    public string? soundFamily;
+
     public event Action? OnIconUpdate;
     public event Action? OnStatusUpdate;
     public event Action? OnDlProgressUpdate;
@@ -45,10 +48,14 @@ public class SlimeUnit
         ReadKindKeys(entry);
         if (JsonReader.Has(entry, "vibration"))
         {
-            vibroLevel = JsonReader.GetInt(entry, "vibration");
+            vibroLevel = CatalogueNumbers.Int(entry, "vibration");
+        }
+        if (JsonReader.Has(entry, "soundFamily"))
+        {
+            soundFamily = JsonReader.GetString(entry, "soundFamily");
         }
         type = kind;
-        tiling = new Vector2(JsonReader.GetFloat(entry, "tilingX"), JsonReader.GetFloat(entry, "tilingY"));
+        tiling = new Vector2(CatalogueNumbers.Float(entry, "tilingX"), CatalogueNumbers.Float(entry, "tilingY"));
     }
 
     /// <summary>Optional keys of one kind read between "sound" and "vibration" (the jelly's "normal").</summary>

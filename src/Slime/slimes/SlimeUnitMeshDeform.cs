@@ -12,16 +12,24 @@ public class SlimeUnitMeshDeform : SlimeUnit
     public float pressure = 75;
     public float stiffness = 12;
     public float sidePushFactor = 0.025f;
+
+    /// <summary>How much of a press's depth rises again around the dent (0 for none, the default).</summary>
+    public float volume;
     public string? normalMapPath;
     public Texture2D? normalMap;
 
     public SlimeUnitMeshDeform(JsonObject entry) : base(entry, eSlime.Mesh)
     {
-        bounceSpeed = JsonReader.GetFloat(entry, "BounceSpeed");
-        areaOfEffect = JsonReader.GetFloat(entry, "AreaOfEffect");
-        pressure = JsonReader.GetFloat(entry, "Pressure");
-        stiffness = JsonReader.GetFloat(entry, "Stiffness");
-        sidePushFactor = JsonReader.GetFloat(entry, "SidePushFactor");
+        bounceSpeed = CatalogueNumbers.Float(entry, "BounceSpeed");
+        areaOfEffect = CatalogueNumbers.Float(entry, "AreaOfEffect");
+        pressure = CatalogueNumbers.Float(entry, "Pressure");
+        stiffness = CatalogueNumbers.Float(entry, "Stiffness");
+        sidePushFactor = CatalogueNumbers.Float(entry, "SidePushFactor");
+        // Optional: catalogues from before it keep the plain springs.
+        if (JsonReader.Has(entry, "Volume"))
+        {
+            volume = CatalogueNumbers.Float(entry, "Volume");
+        }
     }
 
     protected override void ReadKindKeys(JsonObject entry)
