@@ -105,6 +105,7 @@ public static class DesktopHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         int width = 0, height = 0;
+        bool waited = false;
         // A window destroyed from outside ends the game as its close button does.
         while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone && !Volatile.Read(ref stopping))
         {
@@ -117,7 +118,9 @@ public static class DesktopHost
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
             Raylib.SetTargetFPS(fps);
             engine.Frame();
-            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized;
+            // The frame after a wait runs in any case: input read on another connection (the raw button events)
+            // may reach the game a moment after the event that woke the window.
+            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized || waited;
             bool wait = !needed && waker is { IsAvailable: true }
                 && waker.BeginWait(engine.Redraw.UntilNextTimer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
@@ -136,6 +139,7 @@ public static class DesktopHost
                 engine.Redraw.Rested(Stopwatch.GetElapsedTime(frameStarted).TotalSeconds - 1.0 / fps);
             }
             frameTimes?.Presented(presentStarted, wait);
+            waited = wait;
             if (X11.XErrors.WindowGone)
             {
                 Log.Info("window", "the window was destroyed from outside");
