@@ -106,6 +106,8 @@ public static class DesktopHost
 
         int width = 0, height = 0;
         bool waited = false;
+        // Waits since the last one that input may have ended: those look again soon, for late raw input.
+        int settling = 0;
         // A window destroyed from outside ends the game as its close button does.
         while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone && !Volatile.Read(ref stopping))
         {
@@ -118,11 +120,18 @@ public static class DesktopHost
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
             Raylib.SetTargetFPS(fps);
             engine.Frame();
-            // The frame after a wait runs in any case: input read on another connection (the raw button events)
-            // may reach the game a moment after the event that woke the window.
-            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized || waited;
+            // The frame after a wait runs in any case, and the next wait or two end after a tenth of a second:
+            // input read on another connection (the raw button and key events) may reach the game a moment after
+            // the event that woke the window. Presses and releases still queued are played a frame each.
+            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized || waited
+                || mouse.HasQueuedInput;
+            double? timer = engine.Redraw.UntilNextTimer;
+            if (settling > 0)
+            {
+                timer = Math.Min(timer ?? SettleSeconds, SettleSeconds);
+            }
             bool wait = !needed && waker is { IsAvailable: true }
-                && waker.BeginWait(engine.Redraw.UntilNextTimer is { } s ? TimeSpan.FromSeconds(s) : null);
+                && waker.BeginWait(timer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
             {
                 // The end of this frame then blocks until an event for the window arrives (input, a resize, an
@@ -140,6 +149,10 @@ public static class DesktopHost
             }
             frameTimes?.Presented(presentStarted, wait);
             waited = wait;
+            if (wait)
+            {
+                settling = settling > 0 ? settling - 1 : 2;
+            }
             if (X11.XErrors.WindowGone)
             {
                 Log.Info("window", "the window was destroyed from outside");
@@ -164,6 +177,8 @@ public static class DesktopHost
         Raylib.CloseWindow();
         return code;
     }
+
+    private const double SettleSeconds = 0.1;
 
     private static DesktopServices BuildGame(Engine engine, DesktopOptions options)
     {
