@@ -9,10 +9,11 @@ using Slime.Platform.Ui;
 /// as the dent deepens fast, a drag sound whose level and pitch follow the finger's speed, a pop (after a tap) or
 /// a suck (after a deep press) on release, and bubbles popping under a finger for the families that have them.
 /// Each finger has its own voices; the mixer's limiter keeps them together under full scale. Runs after the
-/// slimes' own steps, so that it hears the dent of the same frame. The squish player's sound switch silences it,
-/// and a slime that is hidden ends every sound of it at once.
+/// slimes' own steps, so that it hears the dent of the same frame, and after the squish player, whose switch
+/// silences it. The back key (or a slime put away) ends every sound of the slime at once, its loop included.
 /// </summary>
-[UpdatesAfter(typeof(Jellyfier), typeof(experemental.JellyfierExperemental), typeof(DrawingOnTextureNoBrush))]
+[UpdatesAfter(typeof(Jellyfier), typeof(experemental.JellyfierExperemental), typeof(DrawingOnTextureNoBrush),
+    typeof(AudioManager))]
 public class GestureSounds : Component
 {
     /// <summary>A press and release within this is a tap: it ends with a pop, not a suck.</summary>
@@ -166,7 +167,15 @@ public class GestureSounds : Component
         // The back key publishes the next screen at once, while the slime stays shown through the game screen's
         // exit animation: its sounds end with the key, not a third of a second later.
         bool leaving = _screen?.Value is nameof(Slime.Ui.eUiScreen.Collection) or nameof(Slime.Ui.eUiScreen.Loading);
-        var surface = leaving ? null : ShownSurface();
+        var surface = ShownSurface();
+        if (leaving && surface != null && _audioManager?._audioSource is { } squish)
+        {
+            // The finger may still be down on the slime through that animation, and the squish player would keep
+            // its loop up: hold the loop silent until the slime is put away (the player ends the press then).
+            _audioManager.EndPress();
+            squish.volume = 0f;
+        }
+        surface = leaving ? null : surface;
         bool soundOn = _audioManager?.PlaySound ?? true;
         if (surface == null || !soundOn)
         {

@@ -213,9 +213,9 @@ public sealed class GestureSoundsTests
     }
 
     [Fact]
-    public void The_back_key_ends_every_gesture_sound_within_a_tenth_of_a_second_though_the_slime_is_still_shown()
+    public void The_back_key_ends_every_sound_of_the_slime_within_a_tenth_of_a_second_though_it_is_still_shown()
     {
-        using var rig = new GestureRig(loop: false);
+        using var rig = new GestureRig();
         var screen = new Stat<string>("Game");
         rig.Layer._screen = screen;
         var at = rig.On(0, -0.5f);
