@@ -129,6 +129,8 @@ public static class DesktopHost
             FreshStart = false,
             Site = settings.Site,
             ExperimentalJelly = options.ExperimentalJelly,
+            ExportFolder = Path.Combine(services.DataFolder, "exports"),
+            ImportFile = options.Import,
             JellyGridSide = options.JellyGrid,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();

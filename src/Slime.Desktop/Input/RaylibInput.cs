@@ -29,6 +29,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private bool _wasDown;
     private bool _pressTaken;
     private int _backPresses;
+    private int _backspaces;
 
     public RaylibInput(Screen screen)
     {
@@ -71,10 +72,51 @@ public sealed class RaylibInput : IInputSource, IDisposable
             _backPresses--;
             frame.BackKeyDown = true;
         }
+        ReadText(frame);
+    }
+
+    /// <summary>Typed text, Backspace (each press, however short) and files dropped on the window.</summary>
+    private void ReadText(InputFrame frame)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Codepoints outside the Unicode range or in the surrogate block are not text.
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                frame.TypedText.Append(char.ConvertFromUtf32(c));
+            }
+        }
+        frame.BackspaceDown = _backspaces > 0 || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        _backspaces = Math.Max(0, _backspaces - 1);
+        if (Raylib.IsFileDropped())
+        {
+            var dropped = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (int i = 0; i < dropped.Count; i++)
+                {
+                    frame.DroppedFiles.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[i]) ?? "");
+                }
+            }
+            Raylib.UnloadDroppedFiles(dropped);
+        }
     }
 
     private void CollectChanges()
     {
+        // The key queue keeps every press, also one released within the same frame.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null;
+             key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Escape && _raw == null)
+            {
+                _backPresses++;
+            }
+            else if (key == KeyboardKey.Backspace)
+            {
+                _backspaces++;
+            }
+        }
         if (_raw == null)
         {
             CollectFromWindowState();
@@ -113,17 +155,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
     }
 
-    /// <summary>Without raw events: every queued key press, but the mouse only as its state at each frame.</summary>
+    /// <summary>Without raw events: the mouse only as its state at each frame.</summary>
     private void CollectFromWindowState()
     {
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null;
-             key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (key == KeyboardKey.Escape)
-            {
-                _backPresses++;
-            }
-        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
         {
             _backPresses++;

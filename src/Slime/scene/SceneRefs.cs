@@ -21,4 +21,5 @@ public sealed class SceneRefs
     public required SceneObject Jelly { get; init; }
     public required SceneObject Flow { get; init; }
     public required UiLayout Layout { get; init; }
+    public required Studio.SlimeStudio Studio { get; init; }
 }

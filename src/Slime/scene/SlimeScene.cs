@@ -82,7 +82,9 @@ public static class SlimeScene
             _texDeformCanvas = flow.canvasObject,
         });
         var game = BuildGameScreen(kit, screensRoot, settingsObjects.Settings, userinterface);
-        userinterface._screens.AddRange([loading.Screen, onboarding.Screen, collection.Screen, game.Screen]);
+        var studio = StudioSetup.Build(kit, screensRoot, collection.TopBar, collection.Widget, slimeLoader, userinterface,
+            options);
+        userinterface._screens.AddRange([loading.Screen, onboarding.Screen, collection.Screen, game.Screen, studio.Screen]);
         // The overlay is drawn over every screen.
         settingsObjects.Root.transform.SetParent(null);
         settingsObjects.Root.transform.SetParent(canvas);
@@ -125,6 +127,7 @@ public static class SlimeScene
             Notice = notice,
             Jelly = jelly,
             Flow = flow.canvasObject,
+            Studio = studio.Studio,
             Layout = new UiLayout
             {
                 Canvas = canvas,
@@ -138,6 +141,8 @@ public static class SlimeScene
                 SettingsBackButton = settingsObjects.Back,
                 CollectionScroll = collection.Scroll,
                 TileContainer = collection.Container,
+                StudioPlusTile = studio.PlusTile,
+                StudioPlusTopButton = studio.PlusTop,
             },
         };
     }
@@ -251,7 +256,7 @@ public static class SlimeScene
     }
 
     private sealed record CollectionParts(UiScreen Screen, LibraryCollectionWidget Widget, Button SettingsButton,
-        ScrollRect Scroll, RectTransform Container);
+        ScrollRect Scroll, RectTransform Container, RectTransform TopBar);
 
     private static CollectionParts BuildCollectionScreen(UiKit kit, RectTransform root, MainBgController mainBg,
         Settings settings)
@@ -300,7 +305,7 @@ public static class SlimeScene
             _settings = settings,
         });
         screen.animation = animation;
-        return new CollectionParts(screen, widget, gear, scroll, grid);
+        return new CollectionParts(screen, widget, gear, scroll, grid, topBar);
     }
 
     private static SceneObject BuildTileTemplate(UiKit kit, RectTransform root)

@@ -28,6 +28,14 @@ public sealed class InputState
     /// <summary>The primary pointer's position, also while no button is held (the wheel acts there).</summary>
     public System.Numerics.Vector2? PointerPosition => _frame.PointerPosition;
 
+    /// <summary>Text typed in this frame (for a focused text field).</summary>
+    public string TypedText => _frame.TypedText.ToString();
+
+    public bool BackspaceDown => _frame.BackspaceDown;
+
+    /// <summary>Files dropped on the window in this frame.</summary>
+    public Scene.ListView<string> DroppedFiles => new(_frame.DroppedFiles);
+
     /// <summary>Touches that lifted, or were canceled, in this frame (for UI pointer-up).</summary>
     public List<Touch> Released { get; } = new(10);
 
