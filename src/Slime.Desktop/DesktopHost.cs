@@ -44,6 +44,7 @@ public static class DesktopHost
             : mouse;
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
+        engine.AddInputStage(audio.MarkInputFrame);
         var textures = new RaylibTextures();
         var sceneRenderer = new RaylibSceneRenderer(textures);
         var uiRenderer = new RaylibUiRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "Comfortaa-Bold.ttf"));

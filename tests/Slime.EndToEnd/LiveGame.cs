@@ -31,7 +31,7 @@ public sealed class LiveGame : IDisposable
         _stdout = _process.StandardOutput.ReadToEndAsync();
     }
 
-    /// <summary>Starts the game; skips (or fails with <c>SLIME_E2E=required</c>) where Xvfb or xdotool is missing.</summary>
+    /// <summary>Starts the game; skips (fails with <c>SLIME_E2E=required</c>) without Xvfb or xdotool.</summary>
     public static LiveGame Start(params string[] args)
     {
         if (!File.Exists("/usr/bin/xdotool"))

@@ -1,6 +1,6 @@
 namespace Slime.EndToEnd;
 
-/// <summary>The game under real X input sent from outside: clicks as quick as a touchpad tap, keys, the window manager.</summary>
+/// <summary>The game under real X input sent from outside: quick clicks, keys, a destroyed window.</summary>
 public sealed class RealInputTests
 {
     // Regression: a press and release between two frames (xdotool's click, a tap-to-click) was never seen, nor a

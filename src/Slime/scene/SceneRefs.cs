@@ -16,6 +16,7 @@ public sealed class SceneRefs
     public required Settings Settings { get; init; }
     public required Loading Loading { get; init; }
     public required AudioManager AudioManager { get; init; }
+    public GestureSounds? Gestures { get; init; }
     public required NoticeBanner Notice { get; init; }
     public required SceneObject Jelly { get; init; }
     public required SceneObject Flow { get; init; }

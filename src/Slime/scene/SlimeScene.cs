@@ -110,6 +110,8 @@ public static class SlimeScene
             _clearChache = options.ClearCache,
         });
 
+        var gestures = GestureSetup.Create(engine, audio, slimeLoader, main, jellyfier, variant, flow.canvas);
+
         return new SceneRefs
         {
             Camera = camera,
@@ -121,6 +123,7 @@ public static class SlimeScene
             Settings = settingsObjects.Settings,
             Loading = gate,
             AudioManager = audio,
+            Gestures = gestures,
             Notice = notice,
             Jelly = jelly,
             Flow = flow.canvasObject,

@@ -25,6 +25,9 @@ public class SlimeLoader : Component
     public MainBgController? _mainBgController;
     public SceneObject? _currentSlime;
 
+    /// <summary>The definition of the slime built last, or none.</summary>
+    public SlimeUnit? currentSlimeUnit;
+
     private IAssetLoader Assets => Engine.GetService<IAssetLoader>();
 
     /// <summary>
@@ -145,6 +148,7 @@ public class SlimeLoader : Component
     {
         Analytics.openSlime(s.name);
         _currentSlime?.SetActive(false);
+        currentSlimeUnit = s;
         switch (s.type)
         {
             case eSlime.Mesh when _jellyBuilder != null:

@@ -31,7 +31,7 @@ public class NoticeBanner : Component
     /// <summary>The message for a slime, by its shown name, whose assets could not be loaded.</summary>
     public static string CouldNotLoad(string shownName) => $"{shownName} could not be loaded. Try again later.";
 
-    /// <summary>Shows the message from now on for <see cref="showSeconds"/>, in place of any message before it.</summary>
+    /// <summary>Shows the message for <see cref="showSeconds"/>, in place of any message before it.</summary>
     public void Show(string message)
     {
         Log.Info("notice", message);

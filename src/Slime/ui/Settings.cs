@@ -184,6 +184,7 @@ public class Settings : Component
         }
         string url = new Uri(_site, path).ToString();
         // Without a browser the player still gets the address, to open it elsewhere.
-        Engine.Browser.OpenUrl(url, _ => Engine.MainThread.Post(() => _notice?.Show($"No browser opened the page. Visit:\n{url}")));
+        Engine.Browser.OpenUrl(url,
+            _ => Engine.MainThread.Post(() => _notice?.Show($"No browser opened the page. Visit:\n{url}")));
     }
 }

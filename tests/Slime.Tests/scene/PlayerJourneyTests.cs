@@ -6,6 +6,7 @@ using Slime.Ui;
 namespace Slime.Tests.Scene;
 
 /// <summary>What a player meets within minutes: presses that end, screens that close, failures that are told.</summary>
+[Collection(WholeGameCollection.Name)]
 public sealed class PlayerJourneyTests
 {
     private static readonly Vector2 SlimeMiddle = new(270, 480);

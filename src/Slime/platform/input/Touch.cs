@@ -9,7 +9,7 @@ public enum TouchPhase
     Stationary,
     Ended,
 
-    /// <summary>The game let go of a finger still held (a pause, the screen left): no click, no press from it.</summary>
+    /// <summary>The game let go of a finger still held (a pause, the screen left): no click, no press.</summary>
     Canceled,
 }
 

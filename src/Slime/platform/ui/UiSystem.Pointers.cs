@@ -189,8 +189,7 @@ public sealed partial class UiSystem
                     }
                     catch (Exception failure)
                     {
-                        Log.Error("UiSystem",
-                            $"{c.GetType().Name} on '{target.name}' failed on {typeof(T).Name}: {failure}");
+                        target.Scene.Engine.Hooks.Failed(c, typeof(T).Name, failure);
                     }
                 }
             }
