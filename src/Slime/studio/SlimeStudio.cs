@@ -463,7 +463,9 @@ public class SlimeStudio : Component
         _runnyRow?.SetActive(recipe.Kind != "jelly");
         if (_soundLabel != null)
         {
-            _soundLabel.text = "Sound: " + recipe.Sound;
+            _soundLabel.text = "Sound: " + (RecipeNames.IsFamily(recipe.Sound)
+                ? char.ToUpperInvariant(recipe.Sound[0]) + recipe.Sound[1..]
+                : recipe.Sound);
         }
         _deleteButton?.gameObject.SetActive(_editing);
     }
@@ -512,8 +514,8 @@ public class SlimeStudio : Component
 
     private static string NextSound(string sound)
     {
-        int i = Array.IndexOf(RecipeNames.ShippedSounds, sound);
-        return RecipeNames.ShippedSounds[(i + 1) % RecipeNames.ShippedSounds.Length];
+        int i = Array.IndexOf(RecipeNames.Sounds, sound);
+        return RecipeNames.Sounds[(i + 1) % RecipeNames.Sounds.Length];
     }
 
     /// <summary>A file name from the slime's name: letters and digits of any script, the id when none is left.</summary>
