@@ -15,6 +15,10 @@ internal sealed class TestHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, (byte[] Body, HttpFault Fault)> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentDictionary<string, (HttpFault Fault, int Times)> _firstFaults = new();
+    private readonly ConcurrentDictionary<string, (int Status, string Location)> _redirects = new();
+    private int _open;
+    private int _mostOpen;
 
     public TestHttpServer()
     {
@@ -38,6 +42,16 @@ internal sealed class TestHttpServer : IDisposable
         _routes["/content/" + file] = (body, fault);
 
     public int Hits(string file) => _hits.GetValueOrDefault("/content/" + file);
+
+    /// <summary>The first <paramref name="times"/> requests of the file fail with <paramref name="fault"/>.</summary>
+    public void FailFirst(string file, int times, HttpFault fault) => _firstFaults["/content/" + file] = (fault, times);
+
+    /// <summary>Answers the file with a redirect to <paramref name="location"/>, as written.</summary>
+    public void Redirect(string file, string location, int status = 302) =>
+        _redirects["/content/" + file] = (status, location);
+
+    /// <summary>Most requests that were being answered at once.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostOpen);
 
     /// <summary>Every path asked for, however it was spelled.</summary>
     public IReadOnlyCollection<string> Requested => _hits.Keys.ToArray();
@@ -73,17 +87,38 @@ internal sealed class TestHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 string path = await ReadRequestPath(stream);
-                _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-                if (Latency > TimeSpan.Zero)
+                int hit = _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                int open = Interlocked.Increment(ref _open);
+                try
                 {
-                    await Task.Delay(Latency, _stop.Token);
+                    for (int most = Volatile.Read(ref _mostOpen); open > most; most = Volatile.Read(ref _mostOpen))
+                    {
+                        Interlocked.CompareExchange(ref _mostOpen, open, most);
+                    }
+                    if (Latency > TimeSpan.Zero)
+                    {
+                        await Task.Delay(Latency, _stop.Token);
+                    }
+                    if (_redirects.TryGetValue(path, out var redirect))
+                    {
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {redirect.Status} Moved\r\n"
+                            + $"Location: {redirect.Location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                        return;
+                    }
+                    if (!_routes.TryGetValue(path, out var route))
+                    {
+                        await Head(stream, "404 Not Found", 0);
+                        return;
+                    }
+                    var fault = _firstFaults.TryGetValue(path, out var first) && hit <= first.Times
+                        ? first.Fault
+                        : route.Fault;
+                    await Respond(client, stream, route.Body, fault);
                 }
-                if (!_routes.TryGetValue(path, out var route))
+                finally
                 {
-                    await Head(stream, "404 Not Found", 0);
-                    return;
+                    Interlocked.Decrement(ref _open);
                 }
-                await Respond(client, stream, route.Body, route.Fault);
             }
             catch (Exception) when (_stop.IsCancellationRequested)
             {
@@ -105,6 +140,12 @@ internal sealed class TestHttpServer : IDisposable
                 return;
             case HttpFault.ServerError:
                 await Head(stream, "500 Internal Server Error", 0);
+                return;
+            case HttpFault.TooManyRequests:
+                await Head(stream, "429 Too Many Requests", 0);
+                return;
+            case HttpFault.Unavailable:
+                await Head(stream, "503 Service Unavailable", 0);
                 return;
             case HttpFault.Reset:
                 await Head(stream, "200 OK", body.Length);
