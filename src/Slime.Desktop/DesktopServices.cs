@@ -17,9 +17,9 @@ public sealed class DesktopServices : IDisposable
 
     public DesktopServices(Engine engine, DesktopOptions options, SettingsFile settings)
     {
-        DataFolder = options.DataDir ?? PreferenceFolder.Default();
+        DataFolder = options.DataDir ?? UserFolders.Config;
         Directory.CreateDirectory(DataFolder);
-        CacheFolder = options.DataDir != null ? Path.Combine(options.DataDir, "cache") : DefaultCacheFolder();
+        CacheFolder = options.DataDir != null ? Path.Combine(options.DataDir, "cache") : UserFolders.Cache;
 
         var prefs = new FilePreferenceStore(DataFolder);
         _owned.Add(prefs);
@@ -57,15 +57,6 @@ public sealed class DesktopServices : IDisposable
         string folder = Path.GetFullPath(content ?? ShippedContent);
         Log.Info("content", $"playing from the folder {folder}");
         return new FolderContentSource(folder);
-    }
-
-    private static string DefaultCacheFolder()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        string root = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, PreferenceFolder.AppFolderName);
     }
 
     public void Dispose()

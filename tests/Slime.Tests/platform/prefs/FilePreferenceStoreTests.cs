@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Slime.Platform.Prefs;
+using Slime.TestSupport;
 using Xunit;
 
 namespace Slime.Tests.Platform.Prefs;
@@ -37,12 +38,7 @@ public sealed class FilePreferenceStoreTests
 
         store.SetString("k", "v");
 
-        // Waits for the background writer; the bound only keeps a broken writer from hanging the run.
-        for (int i = 0; i < 200 && !OnDisk(folder, "k", "v"); i++)
-        {
-            Thread.Sleep(50);
-        }
-        Assert.True(OnDisk(folder, "k", "v"));
+        Wait.Until(() => OnDisk(folder, "k", "v"), "the background writer to save the value");
     }
 
     private static bool OnDisk(TempFolder folder, string key, string value)
