@@ -44,6 +44,7 @@ public static class DesktopHost
                 + "under Xvfb, Mesa's software renderer provides it)");
             return ExitCode.NoWindow;
         }
+        X11.XErrors.Install();
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         var engine = new Engine(clock) { ApplicationVersion = Version() };
@@ -56,6 +57,7 @@ public static class DesktopHost
         NativeLogs.SilenceAlsa();
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
+        engine.AddInputStage(audio.MarkInputFrame);
         var textures = new RaylibTextures();
         var sceneRenderer = new RaylibSceneRenderer(textures);
         var uiRenderer = new RaylibUiRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "Comfortaa-Bold.ttf"));
@@ -94,7 +96,8 @@ public static class DesktopHost
             shown++;
         });
 
-        while (code == 0 && !Raylib.WindowShouldClose())
+        // A window destroyed from outside ends the game as its close button does.
+        while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone)
         {
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Minimised or in the background counts as paused; coming back resumes.
@@ -103,6 +106,10 @@ public static class DesktopHost
             engine.Frame();
             // Presenting waits for the target frame rate: outside the timed render so that the report shows work.
             Raylib.EndDrawing();
+            if (X11.XErrors.WindowGone)
+            {
+                Log.Info("window", "the window was destroyed from outside");
+            }
             if (options.Frames > 0 && shown >= options.Frames)
             {
                 break;
@@ -114,6 +121,7 @@ public static class DesktopHost
             Console.WriteLine(frameTimes.ToJson());
         }
         engine.Dispose();
+        mouse.Dispose();
         services?.Dispose();
         uiRenderer.Dispose();
         sceneRenderer.Dispose();
@@ -134,6 +142,8 @@ public static class DesktopHost
             FreshStart = false,
             Site = settings.Site,
             ExperimentalJelly = options.ExperimentalJelly,
+            ExportFolder = Path.Combine(services.DataFolder, "exports"),
+            ImportFile = options.Import,
             JellyGridSide = options.JellyGrid,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();
