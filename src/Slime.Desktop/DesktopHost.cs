@@ -24,13 +24,25 @@ public static class DesktopHost
 {
     public static int Run(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Problem() is string problem)
+        {
+            Log.Error("options", problem);
+            return ExitCode.BadOptions;
+        }
+        NativeLogs.RouteRaylib();
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Log.Error("window", $"{noDisplay}; run the game on a desktop, or without one under a virtual display: "
+                + "xvfb-run -a dotnet run --project src/Slime.Desktop");
+            return ExitCode.NoDisplay;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Slime");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
-            return 1;
+            Log.Error("window", "the display answers but no window could be made (is OpenGL 3.3 available? "
+                + "under Xvfb, Mesa's software renderer provides it)");
+            return ExitCode.NoWindow;
         }
         X11.XErrors.Install();
 
@@ -42,6 +54,7 @@ public static class DesktopHost
         engine.Input.Source = options.Script != null
             ? ScriptedInput.TryLoad(options.Script, screen) ?? (IInputSource)mouse
             : mouse;
+        NativeLogs.SilenceAlsa();
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
         engine.AddInputStage(audio.MarkInputFrame);
