@@ -73,6 +73,10 @@ public static class DesktopHost
             {
                 uiRenderer.Draw(ui);
             }
+            if (engine.Input.Source == mouse)
+            {
+                PinMarks.Draw(mouse.Pins, Raylib.GetScreenHeight(), ui?.scaleFactor * 2f ?? 1f);
+            }
             bool last = options.Frames > 0 && shown + 1 >= options.Frames;
             if (last && options.Screenshot != null)
             {

@@ -7,14 +7,18 @@ namespace Slime.Desktop.Input;
 
 /// <summary>
 /// The window's mouse and keys as input: the left button is finger 0, Escape and the mouse's back (side) buttons
-/// are the back key. Also keeps the <see cref="Screen"/> service at the window's size. Make it after the window
-/// exists; it turns off raylib's own exit key so that Escape reaches the game.
+/// are the back key; the right button pins fingers 1 to 9 (<see cref="Pins"/>). Also keeps the
+/// <see cref="Screen"/> service at the window's size. Make it after the window exists; it turns off raylib's own
+/// exit key so that Escape reaches the game.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private readonly Screen _screen;
     private Vector2 _previous;
     private bool _wasDown;
+
+    /// <summary>Fingers a right click left standing.</summary>
+    public PinnedFingers Pins { get; } = new();
 
     public RaylibInput(Screen screen)
     {
@@ -46,6 +50,11 @@ public sealed class RaylibInput : IInputSource
         }
         _wasDown = down;
         _previous = pos;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            Pins.Toggle(pos);
+        }
+        Pins.Write(frame);
         frame.WheelDelta = Raylib.GetMouseWheelMove();
         frame.BackKeyDown = Raylib.IsKeyPressed(KeyboardKey.Escape)
             || Raylib.IsMouseButtonPressed(MouseButton.Side)
