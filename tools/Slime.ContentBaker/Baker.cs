@@ -52,11 +52,16 @@ public static class Baker
         Img? normal = d.Kind == "Mesh" ? surface.NormalMap(d.NormalStrength) : null;
         surface.BakeLight(d.LightBake, d.NormalStrength, d.Sheen);
         Col tint = d.Tint != null ? Col.Hex(d.Tint) : new Col(1, 1, 1);
-        var icon = Icon.Render(surface.Color, tint, d.Seed);
+        var icon = Icon.Render(surface.IconColor ?? surface.Color, tint, d.Seed);
+        // A metal's texture carries 1 − metalness in alpha; every other texture is opaque and stays three channels.
+        if (d.Metallic > 0)
+        {
+            for (int i = 3; i < surface.Color.Px.Length; i += 4) surface.Color.Px[i] = (float)(1 - d.Metallic);
+        }
         var files = new List<BakedFile>
         {
             new(d.Folder + "/icon.png", Png.Encode(icon, 4), d.Key("icon"), "sprite"),
-            new(d.Folder + "/texture.png", Png.Encode(surface.Color, 3), d.Key("texture"), "texture"),
+            new(d.Folder + "/texture.png", Png.Encode(surface.Color, d.Metallic > 0 ? 4 : 3), d.Key("texture"), "texture"),
         };
         if (normal != null) files.Add(new(d.Folder + "/normal.png", Png.Encode(normal, 3), d.Key("normal"), "texture"));
         files.Add(new(d.Folder + "/sound.wav", Audio.Wav.Encode(d.Sound.Render(d.Seed)), d.Key("sound"), "audio"));
