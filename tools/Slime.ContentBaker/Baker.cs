@@ -54,9 +54,11 @@ public static class Baker
         Col tint = d.Tint != null ? Col.Hex(d.Tint) : new Col(1, 1, 1);
         var icon = Icon.Render(surface.IconColor ?? surface.Color, tint, d.Seed);
         // A metal's texture carries 1 − metalness in alpha; every other texture is opaque and stays three channels.
+        // At least one step above 0: a fully clear texel is written black.
         if (d.Metallic > 0)
         {
-            for (int i = 3; i < surface.Color.Px.Length; i += 4) surface.Color.Px[i] = (float)(1 - d.Metallic);
+            float a = (float)Math.Max(1 - d.Metallic, 1.0 / 255);
+            for (int i = 3; i < surface.Color.Px.Length; i += 4) surface.Color.Px[i] = a;
         }
         var files = new List<BakedFile>
         {

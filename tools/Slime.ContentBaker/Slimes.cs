@@ -31,7 +31,7 @@ public static class Slimes
         new("Red-jam", "Mesh", "Strawberry Jam", "gooey: soft and deep, slow to settle", 101, JellyLooks.Jam, 14, 0.45, 0,
             new Squish(1.4, 43, 420, 900, 6, 650, 1300, 3.2, 0.55, 0.35, 0, 0, 0.18, 0.12), 90,
             new JellyFeel(30, 12, 32, 200, 0.03)),
-        new("Metal", "Mesh", "Liquid Metal", "stiff: heavy and firm, springs back fast", 202, JellyLooks.Metal, 60, 0.2, 0,
+        new("Metal", "Mesh", "Liquid Metal", "stiff: heavy and firm, springs back fast", 202, JellyLooks.Metal, 22, 0.1, 0,
             new Squish(1.6, 28, 160, 380, 4, 380, 700, 4.0, 0.8, 0.25, 0.22, 0, 0.25, 0.1), 200,
             new JellyFeel(480, 19, 70, 380, 0.012), Metallic: 1),
         new("Fur-2", "Mesh", "Cotton Fur", "soft: fluffy and broad, gently damped", 303, JellyLooks.Fur, 9, 0.5, 0,
