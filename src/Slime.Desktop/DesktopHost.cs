@@ -32,6 +32,7 @@ public static class DesktopHost
             Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
             return 1;
         }
+        WindowIcon.Apply(DesktopServices.ShippedContent);
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         var engine = new Engine(clock) { ApplicationVersion = Version() };

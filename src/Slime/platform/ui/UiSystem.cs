@@ -5,8 +5,10 @@ using Slime.Platform.Scene;
 namespace Slime.Platform.Ui;
 
 /// <summary>
-/// The UI of one engine: the 1080 × 1920 canvas fitted into the window at a uniform scale (centred, the rest left
-/// as bars), the UI ray cast, and the input stage that turns touches into pointer events on the top-most target.
+/// The UI of one engine: the 1080 × 1920 canvas fitted into the window at a uniform scale and widened (or
+/// heightened) to the window's shape, so that it fills the window with no bars; the UI ray cast, and the input
+/// stage that turns touches into pointer events on the top-most target. Rectangles stretched across the canvas
+/// grow with it; the rest keep their size and stay anchored where they are.
 /// Give it to the engine with <c>engine.AddService(ui)</c>; its constructor registers the input stage.
 /// </summary>
 public sealed class UiSystem : IUiRaycaster
@@ -20,6 +22,7 @@ public sealed class UiSystem : IUiRaycaster
     {
         _engine = engine;
         Screen = screen;
+        engine.Scene.UiScreen = screen;
         engine.AddInputStage(ProcessInput);
     }
 
@@ -34,13 +37,26 @@ public sealed class UiSystem : IUiRaycaster
     public float scaleFactor =>
         MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
 
-    /// <summary>Where the canvas lies in the window, in y-up pixels.</summary>
+    /// <summary>The canvas in canvas units: the reference size, one side lengthened to the window's shape.</summary>
+    public Vector2 canvasSize => CanvasSizeFor(Screen);
+
+    /// <summary>The canvas size for a window (the reference size when there is none).</summary>
+    public static Vector2 CanvasSizeFor(Screen? screen)
+    {
+        if (screen == null)
+        {
+            return referenceResolution;
+        }
+        float s = MathF.Min(screen.width / referenceResolution.X, screen.height / referenceResolution.Y);
+        return Vector2.Max(referenceResolution, new Vector2(screen.width / s, screen.height / s));
+    }
+
+    /// <summary>Where the canvas lies in the window, in y-up pixels: all of it.</summary>
     public Rect canvasScreenRect
     {
         get
         {
-            float s = scaleFactor;
-            var size = referenceResolution * s;
+            var size = canvasSize * scaleFactor;
             return new Rect((Screen.width - size.X) * 0.5f, (Screen.height - size.Y) * 0.5f, size.X, size.Y);
         }
     }
