@@ -24,7 +24,7 @@ public class JellyFrameBenchmarks
     private NativeArray<JellyVertexJb> _to;
     private Engine _engine = null!;
     private Jellyfier _jelly = null!;
-    private ApplyPressureToPointJob[] _touches = [];
+    private JellyImpulse[] _touches = [];
 
     [GlobalSetup]
     public void Setup()
@@ -47,7 +47,7 @@ public class JellyFrameBenchmarks
             JellyFrame();
         }
         // The touches of the last frame, as the jelly's job records hold them.
-        _touches = (ApplyPressureToPointJob[])_jelly.applyPressureToPointJob.Clone();
+        _touches = _jelly.applyPressureToPointJob.Select(j => j.Impulse).ToArray();
     }
 
     [GlobalCleanup]
@@ -81,7 +81,7 @@ public class JellyFrameBenchmarks
     {
         var frame = new JellyFrameJob
         {
-            vertecies = _jelly.vertecies, touches = _touches, touchCount = 10, spring = _jelly.calculateVertexJob,
+            vertecies = _jelly.vertecies, impulses = _touches, impulseCount = 10, spring = _jelly.calculateVertexJob,
             springStep = true,
         };
         _engine.Jobs.Schedule(frame, N, 256).Complete();

@@ -30,6 +30,8 @@ public class JellyKernelBenchmarks
     private NativeArray<JellyVertexJb> _decayed;
     private JobScheduler _jobs = null!;
     private ApplyPressureToPointJob[] _touches = [];
+    private JellyImpulse[] _impulses = [];
+    private JellyImpulse[][] _single = [];
     private CalculateVertexJob _spring;
     private Mesh _mesh = null!;
     private Engine _engine = null!;
@@ -61,6 +63,8 @@ public class JellyKernelBenchmarks
         {
             vertecies = _records, bounceSpeed = 120, stiffness = 12, deltaTime = 1f / 60,
         };
+        _impulses = _touches.Select(t => t.Impulse).ToArray();
+        _single = _impulses.Select(i => new[] { i }).ToArray();
         for (int f = 0; f < 30; f++)
         {
             TenTouchesFrameRange();
@@ -71,7 +75,7 @@ public class JellyKernelBenchmarks
         _records.AsSpan().CopyTo(_decayed.AsSpan());
         for (int f = 0; f < 3000; f++)
         {
-            (_spring with { vertecies = _decayed }).ExecuteRange(0, N);
+            (SpringPass() with { vertecies = _decayed }).ExecuteRange(0, N);
         }
 
         _engine = new Engine(new FixedClock(1f / 60));
@@ -117,11 +121,11 @@ public class JellyKernelBenchmarks
         }
     }
 
-    [Benchmark(Description = "1 touch + spring, batch loop, 1 thread")]
+    [Benchmark(Description = "1 touch + spring, two passes, 1 thread")]
     public void OneTouchRange()
     {
-        _touches[0].ExecuteRange(0, N);
-        _spring.ExecuteRange(0, N);
+        TouchPass(0).ExecuteRange(0, N);
+        SpringPass().ExecuteRange(0, N);
     }
 
     [Benchmark(Description = "1 touch + spring, frame job loop, 1 thread")]
@@ -132,11 +136,11 @@ public class JellyKernelBenchmarks
     {
         Buffer.MemoryCopy(_pressed.GetUnsafePtr(), _records.GetUnsafePtr(),
             (long)N * sizeof(JellyVertexJb), (long)N * sizeof(JellyVertexJb));
-        _spring.ExecuteRange(0, N);
+        SpringPass().ExecuteRange(0, N);
     }
 
     [Benchmark(Description = "spring on decayed (subnormal) records, batch loop, 1 thread")]
-    public void SpringDecayed() => (_spring with { vertecies = _decayed }).ExecuteRange(0, N);
+    public void SpringDecayed() => (SpringPass() with { vertecies = _decayed }).ExecuteRange(0, N);
 
     [Benchmark(Description = "10 touches + spring, frame job loop, 1 thread")]
     public void TenTouchesFrameRange() => Frame(10).ExecuteRange(0, N);
@@ -144,32 +148,32 @@ public class JellyKernelBenchmarks
     [Benchmark(Description = "10 touches + spring, one frame job")]
     public void TenTouchesFrameJob() => _jobs.Schedule(Frame(10), N, 256).Complete();
 
-    [Benchmark(Description = "10 touches + spring, batch loop, 1 thread")]
+    [Benchmark(Description = "10 touches + spring, 11 passes, 1 thread")]
     public void TenTouchesRange()
     {
         for (int t = 0; t < 10; t++)
         {
-            _touches[t].ExecuteRange(0, N);
+            TouchPass(t).ExecuteRange(0, N);
         }
-        _spring.ExecuteRange(0, N);
+        SpringPass().ExecuteRange(0, N);
     }
 
-    [Benchmark(Description = "1 touch + spring, jobs")]
+    [Benchmark(Description = "1 touch + spring, two chained pass jobs")]
     public void OneTouchJobs()
     {
-        var h = _jobs.Schedule(_touches[0], N, 100);
-        _jobs.Schedule(_spring, N, 100, h).Complete();
+        var h = _jobs.Schedule(TouchPass(0), N, 100);
+        _jobs.Schedule(SpringPass(), N, 100, h).Complete();
     }
 
-    [Benchmark(Description = "10 touches + spring, jobs")]
+    [Benchmark(Description = "10 touches + spring, 11 chained pass jobs")]
     public void TenTouchesJobs()
     {
         JobHandle h = default;
         for (int t = 0; t < 10; t++)
         {
-            h = _jobs.Schedule(_touches[t], N, 100, h);
+            h = _jobs.Schedule(TouchPass(t), N, 100, h);
         }
-        _jobs.Schedule(_spring, N, 100, h).Complete();
+        _jobs.Schedule(SpringPass(), N, 100, h).Complete();
     }
 
     [Benchmark(Description = "10 touches + spring, per index on jobs")]
@@ -200,7 +204,17 @@ public class JellyKernelBenchmarks
 
     private JellyFrameJob Frame(int touches) => new()
     {
-        vertecies = _records, touches = _touches, touchCount = touches, spring = _spring, springStep = true,
+        vertecies = _records, impulses = _impulses, impulseCount = touches, spring = _spring, springStep = true,
+    };
+
+    private JellyFrameJob TouchPass(int touch) => new()
+    {
+        vertecies = _records, impulses = _single[touch], impulseCount = 1,
+    };
+
+    private JellyFrameJob SpringPass() => new()
+    {
+        vertecies = _records, impulses = [], spring = _spring, springStep = true,
     };
 
     /// <summary>Hides a job's batch loop, so the scheduler runs it index by index.</summary>

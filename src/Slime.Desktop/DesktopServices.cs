@@ -3,6 +3,7 @@ using Slime.Platform.Assets;
 using Slime.Platform.Devices.Attribution;
 using Slime.Platform.Prefs;
 using Slime.Platform.Scene;
+using Slime.Platform.Settings;
 
 namespace Slime.Desktop;
 
@@ -14,11 +15,11 @@ public sealed class DesktopServices : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
 
-    public DesktopServices(Engine engine, DesktopOptions options, GameSettings settings)
+    public DesktopServices(Engine engine, DesktopOptions options, SettingsFile settings)
     {
-        DataFolder = options.DataDir ?? PreferenceFolder.Default();
+        DataFolder = options.DataDir ?? UserFolders.Config;
         Directory.CreateDirectory(DataFolder);
-        CacheFolder = options.DataDir != null ? Path.Combine(options.DataDir, "cache") : DefaultCacheFolder();
+        CacheFolder = options.DataDir != null ? Path.Combine(options.DataDir, "cache") : UserFolders.Cache;
 
         var prefs = new FilePreferenceStore(DataFolder);
         _owned.Add(prefs);
@@ -29,7 +30,7 @@ public sealed class DesktopServices : IDisposable
         var assets = new RemoteAssetLoader(engine, Content);
         engine.AddService<IAssetLoader>(assets);
 
-        var attribution = AttributionSettingsLoader.FromJson(settings.Root, DataFolder);
+        var attribution = AttributionSettingsLoader.FromSettings(settings, DataFolder);
         var sdk = AttributionSdk.Create(attribution, engine.ApplicationVersion);
         _owned.Add(sdk);
         engine.AddService(sdk);
@@ -56,15 +57,6 @@ public sealed class DesktopServices : IDisposable
         string folder = Path.GetFullPath(content ?? ShippedContent);
         Log.Info("content", $"playing from the folder {folder}");
         return new FolderContentSource(folder);
-    }
-
-    private static string DefaultCacheFolder()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        string root = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, PreferenceFolder.AppFolderName);
     }
 
     public void Dispose()

@@ -13,6 +13,19 @@ var experimental = new Option<bool>("--experimental-jelly")
 {
     Description = "Put the experimental jelly on the jelly object instead of the standard one",
 };
+var grid = new Option<int>("--grid")
+{
+    Description = "Side of the jelly's vertex grid, 2 to 1024 (default 128)",
+    DefaultValueFactory = _ => 128,
+};
+grid.Validators.Add(result =>
+{
+    int value = result.GetValueOrDefault<int>();
+    if (value < 2 || value > 1024)
+    {
+        result.AddError($"--grid {value} is outside 2 to 1024");
+    }
+});
 var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
 var demo = new Option<string?>("--demo")
 {
@@ -22,7 +35,7 @@ var height = new Option<int>("--height") { Description = "Window height in pixel
 
 var root = new RootCommand("Slime: a desktop slime toy")
 {
-    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, experimental, width, height, demo,
+    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, experimental, grid, width, height, demo,
 };
 root.SetAction(parsed =>
 {
@@ -37,6 +50,7 @@ root.SetAction(parsed =>
         Bench = parsed.GetValue(bench),
         Slime = parsed.GetValue(slime),
         ExperimentalJelly = parsed.GetValue(experimental),
+        JellyGrid = parsed.GetValue(grid),
         Width = parsed.GetValue(width),
         Height = parsed.GetValue(height),
         Demo = parsed.GetValue(demo),

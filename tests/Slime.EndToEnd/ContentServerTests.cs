@@ -14,19 +14,20 @@ public sealed class ContentServerTests
     [Fact]
     public void Tiles_show_a_badge_a_tap_downloads_with_a_progress_ring_and_opens_and_a_later_start_finds_it_cached()
     {
-        using var server = new StaticContentServer();
+        using var server = RepositoryContent.Serve();
         // Only the honey's own assets trickle; start-up loads at full speed.
-        using var slow = new StaticContentServer(Trickle,
+        using var slow = RepositoryContent.Serve(Trickle,
             path => path.StartsWith("slimes/honey/", StringComparison.Ordinal)
                 && !path.EndsWith("icon.png", StringComparison.Ordinal));
-        string[] fast = ["--content", server.Address], trickle = ["--content", slow.Address];
+        string[] fast = ["--content", server.BaseAddress.ToString()];
+        string[] trickle = ["--content", slow.BaseAddress.ToString()];
         var shots = GameRun.RunAll(
             () => GameRun.Run(Onboarding.FinishedDataDir(), Home, null, fast).Keep("http-badges"),
             () => GameRun.Run(Onboarding.FinishedDataDir(), Downloading, "open-honey.txt", trickle)
                 .Keep("http-downloading"),
             () => GameRun.Run(Onboarding.FinishedDataDir(), Opened, "open-honey.txt", fast).Keep("http-opened"));
         var home = shots[0];
-        Assert.Contains(server.Address, home.Run.StandardError, StringComparison.Ordinal);
+        Assert.Contains(server.BaseAddress.ToString(), home.Run.StandardError, StringComparison.Ordinal);
         Screens.AssertCollection(home);
         // The first start preloaded the onboarding's slimes: Strawberry Jam has no badge, Golden Honey has one.
         Assert.True(PlumShare(home.Picture, StrawberryBadge) < 0.02, $"Strawberry Jam shows a badge ({home.Path})");

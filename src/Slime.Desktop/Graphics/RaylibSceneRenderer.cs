@@ -190,7 +190,11 @@ public sealed class RaylibSceneRenderer : IDisposable
             Rlgl.EnableTexture(gpu.Id);
         }
         _material.Shader = shader;
-        Raylib.DrawMesh(buffer.Gpu, _material, Matrix4x4.Transpose(renderer.transform.localToWorldMatrix));
+        var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
+        foreach (var piece in buffer.Pieces)
+        {
+            Raylib.DrawMesh(piece.Gpu, _material, model);
+        }
         for (int unit = samplers.Count - 1; unit >= 0; unit--)
         {
             Rlgl.ActiveTextureSlot(unit);

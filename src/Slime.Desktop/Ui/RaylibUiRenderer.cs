@@ -1,14 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Slime.Platform;
 using Slime.Platform.Scene;
 using Slime.Platform.Ui;
 using Rect = Slime.Platform.Ui.Rect;
+using UiColor = Slime.Platform.Graphics.Color;
 using UiImage = Slime.Platform.Ui.Image;
 using UiText = Slime.Platform.Ui.Text;
-using UiTexture = Slime.Platform.Graphics.Texture2D;
-using UiColor = Slime.Platform.Graphics.Color;
 
 namespace Slime.Desktop.Ui;
 
@@ -19,40 +17,20 @@ namespace Slime.Desktop.Ui;
 /// </summary>
 public sealed class RaylibUiRenderer : IDisposable
 {
-    // Enough for Latin text with the usual typographic punctuation.
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]).ToArray();
-
-    private const int MaxFontSizes = 32;
-
-    private readonly byte[] _fontData;
-    private readonly Dictionary<int, Font> _fonts = new();
-    private readonly ConditionalWeakTable<UiTexture, GpuTexture> _textures = new();
-    private readonly List<GpuTexture> _allTextures = new();
+    private readonly RaylibUiFonts _fonts;
+    private readonly RaylibUiTextures _textures = new();
     private readonly Vector2[] _fan = new Vector2[8];
     private readonly List<string> _lines = new();
     private UiSystem? _ui;
     private int _height;
 
-    private sealed class GpuTexture
+    private readonly record struct FontMeasure(Font Font, int Size) : ITextMeasure
     {
-        public Texture2D Texture;
-        public int Version;
+        public float Width(string text) => Raylib.MeasureTextEx(Font, text, Size, 0).X;
     }
 
     /// <param name="fontPath">A TTF file; without one, raylib's built-in font is used and that is logged.</param>
-    public RaylibUiRenderer(string fontPath)
-    {
-        try
-        {
-            _fontData = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("RaylibUiRenderer", $"cannot read the UI font '{fontPath}': {e.Message}; using the built-in one");
-            _fontData = [];
-        }
-    }
+    public RaylibUiRenderer(string fontPath) => _fonts = new RaylibUiFonts(fontPath);
 
     /// <summary>Colour of the bars beside the canvas when the window's shape differs from it; null leaves them.</summary>
     public Raylib_cs.Color? LetterboxColor { get; set; } = Raylib_cs.Color.Black;
@@ -150,7 +128,7 @@ public sealed class RaylibUiRenderer : IDisposable
                 DrawImage(image, r, tint);
                 break;
             case RawImage raw:
-                Quad(TextureId(raw.texture), r, raw.uvRect, tint);
+                Quad(_textures.Id(raw.texture), r, raw.uvRect, tint);
                 break;
             case UiText text:
                 DrawText(text, rt, r, tint);
@@ -168,7 +146,7 @@ public sealed class RaylibUiRenderer : IDisposable
             float h = w / aspect;
             r = new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
         }
-        uint id = TextureId(tex);
+        uint id = _textures.Id(tex);
         var full = new Rect(0, 0, 1, 1);
         if (image.type == ImageType.Simple || image.fillAmount >= 1f)
         {
@@ -267,8 +245,9 @@ public sealed class RaylibUiRenderer : IDisposable
         }
         // Rasterised at the drawn size, so glyphs are crisp at every window size.
         int size = Math.Clamp((int)MathF.Round(px), 2, 400);
-        var font = FontOf(size);
-        BreakLines(text, font, size, text.wrap ? r.width : float.PositiveInfinity);
+        var font = _fonts.Get(size);
+        float width = text.wrap ? r.width : float.PositiveInfinity;
+        LineBreaker.Break(text.text, width, new FontMeasure(font, size), _lines);
         float lineHeight = size * text.lineSpacing;
         float block = (_lines.Count - 1) * lineHeight + size;
         int row = (int)text.alignment / 3;
@@ -293,116 +272,6 @@ public sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    private void BreakLines(UiText text, Font font, int size, float width)
-    {
-        _lines.Clear();
-        foreach (var paragraph in text.text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            string line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width)
-                {
-                    _lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            _lines.Add(line);
-        }
-    }
-
-    private Font FontOf(int size)
-    {
-        if (_fonts.TryGetValue(size, out var font))
-        {
-            return font;
-        }
-        if (_fonts.Count >= MaxFontSizes)
-        {
-            // Many sizes come from resizing the window: start over rather than grow without end.
-            Rlgl.DrawRenderBatchActive();
-            UnloadFonts();
-        }
-        font = _fontData.Length > 0
-            ? Raylib.LoadFontFromMemory(".ttf", _fontData, size, Codepoints, Codepoints.Length)
-            : Raylib.GetFontDefault();
-        if (_fontData.Length > 0 && font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            Log.Error("RaylibUiRenderer", $"the UI font did not load at size {size}; using the built-in one");
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[size] = font;
-        return font;
-    }
-
-    private uint TextureId(UiTexture? texture)
-    {
-        if (texture == null)
-        {
-            return Rlgl.GetTextureIdDefault();
-        }
-        if (!_textures.TryGetValue(texture, out var gpu))
-        {
-            gpu = new GpuTexture { Texture = Upload(texture), Version = texture.Version };
-            _textures.Add(texture, gpu);
-            _allTextures.Add(gpu);
-        }
-        else if (gpu.Version != texture.Version)
-        {
-            Raylib.UpdateTexture(gpu.Texture, Rgba(texture));
-            gpu.Version = texture.Version;
-        }
-        return gpu.Texture.Id;
-    }
-
-    private static unsafe Texture2D Upload(UiTexture texture)
-    {
-        var bytes = Rgba(texture);
-        fixed (byte* p = bytes)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = texture.width,
-                Height = texture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-            return t;
-        }
-    }
-
-    // Float pictures are rare in the UI; they are turned into bytes for drawing.
-    private static byte[] Rgba(UiTexture t)
-    {
-        if (t.Rgba32 != null)
-        {
-            return t.Rgba32;
-        }
-        var bytes = new byte[t.width * t.height * 4];
-        for (int y = 0; y < t.height; y++)
-        {
-            for (int x = 0; x < t.width; x++)
-            {
-                var c = ToRaylib(t.GetPixel(x, y));
-                int o = (y * t.width + x) * 4;
-                bytes[o] = c.R;
-                bytes[o + 1] = c.G;
-                bytes[o + 2] = c.B;
-                bytes[o + 3] = c.A;
-            }
-        }
-        return bytes;
-    }
-
     private void SetScissor(Rect r)
     {
         int x0 = (int)MathF.Floor(r.xMin);
@@ -412,30 +281,13 @@ public sealed class RaylibUiRenderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static Raylib_cs.Color ToRaylib(UiColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    internal static Raylib_cs.Color ToRaylib(UiColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private void UnloadFonts()
-    {
-        uint builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values)
-        {
-            if (f.Texture.Id != builtIn)
-            {
-                Raylib.UnloadFont(f);
-            }
-        }
-        _fonts.Clear();
-    }
-
     public void Dispose()
     {
-        UnloadFonts();
-        foreach (var t in _allTextures)
-        {
-            Raylib.UnloadTexture(t.Texture);
-        }
-        _allTextures.Clear();
+        _fonts.Dispose();
+        _textures.Dispose();
     }
 }

@@ -81,12 +81,17 @@ public class SaveLoad
         where T1 : notnull =>
         _dataConverter.DecodeObject<Dictionary<T1, T2>>(_playerData[key]);
 
+    // One copy per distinct unreadable value: a damaged save met again at every start is not copied again.
     private string KeepAside(string key)
     {
         string raw = _store.GetString(key) ?? "";
         int n = 1;
         while (_store.HasKey($"{key}.unreadable-{n}"))
         {
+            if (_store.GetString($"{key}.unreadable-{n}") == raw)
+            {
+                return $"{key}.unreadable-{n}";
+            }
             n++;
         }
         string aside = $"{key}.unreadable-{n}";

@@ -5,8 +5,10 @@ using Slime.Platform.Scene;
 
 /// <summary>
 /// The squish player: the current slime's sound, faded up while the slime is pressed, and the vibrator kept
-/// running meanwhile. The simulation on screen writes <see cref="touch"/> once per frame.
+/// running meanwhile. The simulation on screen writes <see cref="touch"/> in its update, so this one updates after
+/// it and hears a press in the frame it lands.
 /// </summary>
+[UpdatesAfter(typeof(Jellyfier), typeof(experemental.JellyfierExperemental), typeof(DrawingOnTextureNoBrush))]
 public class AudioManager : Component
 {
     private const long VibrationMilliseconds = 100;

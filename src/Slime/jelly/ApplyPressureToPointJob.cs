@@ -1,8 +1,12 @@
 using System.Numerics;
 using Slime.Platform.Jobs;
 
-/// <summary>The velocity impulse of one touch on every vertex record.</summary>
-public struct ApplyPressureToPointJob : IJobParallelForBatch
+/// <summary>
+/// The velocity impulse of one touch on every vertex record, index by index. This is the reference: the jelly
+/// runs the same arithmetic for all of a frame's touches in <see cref="JellyFrameJob"/>'s batch loop, which the
+/// tests hold to these bits.
+/// </summary>
+public struct ApplyPressureToPointJob : IJellyPressureJob
 {
     public NativeArray<JellyVertexJb> vertecies;
     public Vector3 hitPosition;
@@ -10,6 +14,9 @@ public struct ApplyPressureToPointJob : IJobParallelForBatch
     public float pressure;
     public float area;
     public float deltaTime;
+
+    public readonly JellyImpulse Impulse =>
+        new(JellyImpulse.Reach.Everywhere, hitPosition, direction, pressure, area, deltaTime);
 
     public void Execute(int index)
     {
@@ -25,13 +32,10 @@ public struct ApplyPressureToPointJob : IJobParallelForBatch
         vertecies[index] = v;
     }
 
-    public readonly unsafe void ExecuteRange(int start, int count)
-    {
-        if ((uint)start > (uint)vertecies.Length || (uint)count > (uint)(vertecies.Length - start))
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{start}+{count} outside {vertecies.Length}");
-        }
-        JellyKernels.Pressure(vertecies.GetUnsafePtr() + start, count, hitPosition,
-            new Vector3(direction.X + 0f, direction.Y + -1f, direction.Z + 0f), pressure, area, deltaTime);
-    }
+    public void SetRecords(NativeArray<JellyVertexJb> records) => vertecies = records;
+
+    public void SetStrength(float pressure, float area) => (this.pressure, this.area) = (pressure, area);
+
+    public void SetTouch(Vector3 hitPosition, Vector3 direction, float deltaTime) =>
+        (this.hitPosition, this.direction, this.deltaTime) = (hitPosition, direction, deltaTime);
 }

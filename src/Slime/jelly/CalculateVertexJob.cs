@@ -1,7 +1,11 @@
 using Slime.Platform.Jobs;
 
-/// <summary>The spring step of every vertex record.</summary>
-public struct CalculateVertexJob : IJobParallelForBatch
+/// <summary>
+/// The spring step of every vertex record, index by index. This is the reference: the jelly runs the same
+/// arithmetic after a frame's impulses in <see cref="JellyFrameJob"/>'s batch loop, which the tests hold to these
+/// bits.
+/// </summary>
+public struct CalculateVertexJob : IJobParallelFor
 {
     public NativeArray<JellyVertexJb> vertecies;
     public float deltaTime;
@@ -22,14 +26,5 @@ public struct CalculateVertexJob : IJobParallelForBatch
         v.currentPosition.Y += v.currentVelocity.Y * deltaTime;
         v.currentPosition.Z += v.currentVelocity.Z * deltaTime;
         vertecies[index] = v;
-    }
-
-    public readonly unsafe void ExecuteRange(int start, int count)
-    {
-        if ((uint)start > (uint)vertecies.Length || (uint)count > (uint)(vertecies.Length - start))
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{start}+{count} outside {vertecies.Length}");
-        }
-        JellyKernels.Spring(vertecies.GetUnsafePtr() + start, count, bounceSpeed, stiffness, deltaTime);
     }
 }

@@ -1,20 +1,44 @@
 using System.Numerics;
+using Slime.Platform.Jobs;
 
-/// <summary>One touch's impulse as the batch loop reads it (the side-push vector already offset).</summary>
-internal struct JellyImpulse
+/// <summary>One touch's impulse as the frame job applies it: the values of a slot's pressure job record.</summary>
+public readonly struct JellyImpulse(JellyImpulse.Reach falloff, Vector3 hit, Vector3 direction, float pressure,
+    float area, float deltaTime)
 {
-    public Vector3 Hit;
-    public Vector3 DirMinusUp;
-    public float Pressure;
-    public float Area;
-    public float DeltaTime;
-
-    public JellyImpulse(in ApplyPressureToPointJob job)
+    /// <summary>Which pressure job's arithmetic the impulse follows.</summary>
+    public enum Reach
     {
-        Hit = job.hitPosition;
-        DirMinusUp = new Vector3(job.direction.X + 0f, job.direction.Y + -1f, job.direction.Z + 0f);
-        Pressure = job.pressure;
-        Area = job.area;
-        DeltaTime = job.deltaTime;
+        /// <summary><see cref="ApplyPressureToPointJob"/>: every vertex, 1/(1 + a·r²), toward −y and along D.</summary>
+        Everywhere,
+
+        /// <summary><see cref="experemental.ApplyPressureToPointJob2"/>: within √a, 1 − r²/a, toward +y, against D.
+        /// </summary>
+        WithinReach,
+    }
+
+    public readonly Reach falloff = falloff;
+    public readonly Vector3 hitPosition = hit;
+    public readonly Vector3 direction = direction;
+    public readonly float pressure = pressure;
+    public readonly float area = area;
+    public readonly float deltaTime = deltaTime;
+
+    /// <summary>The reference: the named pressure job's own per-index step on record <paramref name="index"/>.</summary>
+    public void Execute(NativeArray<JellyVertexJb> records, int index)
+    {
+        if (falloff == Reach.Everywhere)
+        {
+            new ApplyPressureToPointJob
+            {
+                vertecies = records, hitPosition = hitPosition, direction = direction, pressure = pressure,
+                area = area, deltaTime = deltaTime,
+            }.Execute(index);
+            return;
+        }
+        new experemental.ApplyPressureToPointJob2
+        {
+            vertecies = records, hitPosition = hitPosition, direction = direction, pressure = pressure, area = area,
+            deltaTime = deltaTime,
+        }.Execute(index);
     }
 }

@@ -1,14 +1,43 @@
+using System.Diagnostics;
+
 namespace Slime.Platform;
 
-/// <summary>One line per event on standard error: "[level] where: what".</summary>
+/// <summary>
+/// One line per event on standard error: "[level] where: what", led on standard error by the seconds since the
+/// log was first used. Listeners get the line without the time, so what they compare stays the same run to run.
+/// </summary>
 public static class Log
 {
     private static readonly Lock Gate = new();
+    private static readonly long Started = Stopwatch.GetTimestamp();
     // Replaced whole on every change, so a line being written reads one consistent list without a lock.
     private static Action<string>[] _listeners = [];
+    private static string[] _secrets = [];
 
-    /// <summary>Where lines go (standard error by default).</summary>
+    /// <summary>Where lines go (standard error by default), each led by its time.</summary>
     public static Action<string> Sink { get; set; } = line => Console.Error.WriteLine(line);
+
+    /// <summary>Seconds since the log was first used.</summary>
+    public static double Elapsed => Stopwatch.GetElapsedTime(Started).TotalSeconds;
+
+    /// <summary>
+    /// From now on every line shows <paramref name="secret"/> as "[hidden]", wherever it came from. A second
+    /// guard only: code that knows it holds a secret never writes it in the first place.
+    /// </summary>
+    public static void Redact(string secret)
+    {
+        if (string.IsNullOrEmpty(secret) || secret.Length < 4)
+        {
+            return;
+        }
+        lock (Gate)
+        {
+            if (!_secrets.Contains(secret, StringComparer.Ordinal))
+            {
+                _secrets = [.. _secrets, secret];
+            }
+        }
+    }
 
     /// <summary>
     /// Also hands every line to <paramref name="listener"/> until the result is disposed. Listeners add up, so
@@ -23,18 +52,25 @@ public static class Log
         return new Subscription(listener);
     }
 
-    public static void Info(string where, string what) => Write("info", where, what);
+    public static void Info(string where, string what) => WriteLine("info", where, what);
 
-    public static void Warning(string where, string what) => Write("warn", where, what);
+    public static void Warning(string where, string what) => WriteLine("warn", where, what);
 
-    public static void Error(string where, string what) => Write("error", where, what);
+    public static void Error(string where, string what) => WriteLine("error", where, what);
 
-    private static void Write(string level, string where, string what)
+    /// <summary>A line at a level named by its writer (a native library's own levels).</summary>
+    public static void Write(string level, string where, string what) => WriteLine(level, where, what);
+
+    private static void WriteLine(string level, string where, string what)
     {
         string line = $"[{level}] {where}: {what}";
+        foreach (string secret in Volatile.Read(ref _secrets))
+        {
+            line = line.Replace(secret, "[hidden]", StringComparison.Ordinal);
+        }
         lock (Gate)
         {
-            Sink(line);
+            Sink(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Elapsed,8:0.000} {line}"));
         }
         foreach (var listener in Volatile.Read(ref _listeners))
         {

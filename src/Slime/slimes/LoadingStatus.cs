@@ -41,7 +41,7 @@ public class LoadingStatus
     public static float CalculatePercentComplete(AssetHandle handle)
     {
         // Per thread: engines in different threads (tests side by side) must not share one scratch list.
-        var dependencies = Scratch ??= new List<AssetOperation>();
+        var dependencies = _scratch ??= new List<AssetOperation>();
         handle.GetDependencies(dependencies);
         if (dependencies.Count == 0)
         {
@@ -56,5 +56,5 @@ public class LoadingStatus
     }
 
     [ThreadStatic]
-    private static List<AssetOperation>? Scratch;
+    private static List<AssetOperation>? _scratch;
 }

@@ -45,10 +45,10 @@ public class SlimeUnit
         ReadKindKeys(entry);
         if (JsonReader.Has(entry, "vibration"))
         {
-            vibroLevel = JsonReader.GetInt(entry, "vibration");
+            vibroLevel = CatalogueNumbers.Int(entry, "vibration");
         }
         type = kind;
-        tiling = new Vector2(JsonReader.GetFloat(entry, "tilingX"), JsonReader.GetFloat(entry, "tilingY"));
+        tiling = new Vector2(CatalogueNumbers.Float(entry, "tilingX"), CatalogueNumbers.Float(entry, "tilingY"));
     }
 
     /// <summary>Optional keys of one kind read between "sound" and "vibration" (the jelly's "normal").</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Slime.Platform.Assets;
 
 namespace Slime;
 
@@ -15,13 +14,13 @@ public class SlimeUnitFlow : SlimeUnit
 
     protected SlimeUnitFlow(JsonObject entry, eSlime kind) : base(entry, kind)
     {
-        bumpRelaxFactor = JsonReader.GetFloat(entry, "bumpRelaxFactor");
-        strength = JsonReader.GetFloat(entry, "strength");
-        bounceSpeed = JsonReader.GetFloat(entry, "bounceSpeed");
-        stiffness = JsonReader.GetFloat(entry, "stiffness");
+        bumpRelaxFactor = CatalogueNumbers.Float(entry, "bumpRelaxFactor");
+        strength = CatalogueNumbers.Float(entry, "strength");
+        bounceSpeed = CatalogueNumbers.Float(entry, "bounceSpeed");
+        stiffness = CatalogueNumbers.Float(entry, "stiffness");
         ReadHue(entry);
-        brushSoftness = JsonReader.GetFloat(entry, "brushSoftiness");
-        brushSize = JsonReader.GetInt(entry, "brushSize");
+        brushSoftness = CatalogueNumbers.Float(entry, "brushSoftiness");
+        brushSize = CatalogueNumbers.Int(entry, "brushSize");
     }
 
     /// <summary>The hue kind reads its speed between the spring values and the brush.</summary>

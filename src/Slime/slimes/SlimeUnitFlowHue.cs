@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Slime.Platform.Assets;
 
 namespace Slime;
 
@@ -10,5 +9,5 @@ public class SlimeUnitFlowHue : SlimeUnitFlow
 
     public SlimeUnitFlowHue(JsonObject entry) : base(entry, eSlime.TextFlowHue) { }
 
-    protected override void ReadHue(JsonObject entry) => hueSpeed = JsonReader.GetFloat(entry, "hueSpeed");
+    protected override void ReadHue(JsonObject entry) => hueSpeed = CatalogueNumbers.Float(entry, "hueSpeed");
 }

@@ -17,11 +17,11 @@ public class SlimeUnitMeshDeform : SlimeUnit
 
     public SlimeUnitMeshDeform(JsonObject entry) : base(entry, eSlime.Mesh)
     {
-        bounceSpeed = JsonReader.GetFloat(entry, "BounceSpeed");
-        areaOfEffect = JsonReader.GetFloat(entry, "AreaOfEffect");
-        pressure = JsonReader.GetFloat(entry, "Pressure");
-        stiffness = JsonReader.GetFloat(entry, "Stiffness");
-        sidePushFactor = JsonReader.GetFloat(entry, "SidePushFactor");
+        bounceSpeed = CatalogueNumbers.Float(entry, "BounceSpeed");
+        areaOfEffect = CatalogueNumbers.Float(entry, "AreaOfEffect");
+        pressure = CatalogueNumbers.Float(entry, "Pressure");
+        stiffness = CatalogueNumbers.Float(entry, "Stiffness");
+        sidePushFactor = CatalogueNumbers.Float(entry, "SidePushFactor");
     }
 
     protected override void ReadKindKeys(JsonObject entry)

@@ -65,6 +65,14 @@ public class SlimesPreloader
             {
                 slime = ParseSlimeUnit(entries[i]);
             }
+            catch (CatalogueValueException e)
+            {
+                string name = entries[i] is JsonObject o && o["name"] is JsonValue v && v.TryGetValue(out string? n)
+                    ? n
+                    : "?";
+                Log.Error("catalogue", $"entry {i} of \"Slimes\" ({LogText.Quote(name)}): {e.Message}; that slime is left out");
+                continue;
+            }
             catch (FormatException e)
             {
                 throw new FormatException($"entry {i} of \"Slimes\": {e.Message}", e);

@@ -132,6 +132,29 @@ public sealed class SaveLoadTests
             Assert.Contains("'Quorvel.unreadable-2'", line, StringComparison.Ordinal);
             Assert.Contains("starting from the defaults", line, StringComparison.Ordinal);
         }
+
+        // Regression: the same damaged save was copied aside again at every start, piling up copies.
+        [Fact]
+        public void An_unreadable_value_is_kept_aside_once_however_often_the_game_starts()
+        {
+            var store = new MemoryPreferenceStore();
+            store.SetString(Key, "damaged one");
+            using var log = new LogCapture();
+
+            for (int start = 0; start < 3; start++)
+            {
+                new SaveLoad(Defaults(), store).Initialize(Key, reset: false);
+            }
+            store.SetString(Key, "damaged two");
+            new SaveLoad(Defaults(), store).Initialize(Key, reset: false);
+            new SaveLoad(Defaults(), store).Initialize(Key, reset: false);
+
+            Assert.Equal("damaged one", store.GetString(Key + ".unreadable-1"));
+            Assert.Equal("damaged two", store.GetString(Key + ".unreadable-2"));
+            Assert.False(store.HasKey(Key + ".unreadable-3"));
+            Assert.All(log.Lines.Where(l => l.Contains("SaveLoad", StringComparison.Ordinal)).Skip(3),
+                l => Assert.Contains("'Quorvel.unreadable-2'", l, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -149,4 +149,31 @@ public class AudioManagerTests : IDisposable
         Assert.Equal(0.2f, _source.volume, 5);
         Assert.Equal(9, _player.vibroLevel);
     }
+
+    // The squish player was created first, so it updated before the slime and heard every press a frame late.
+    [Theory]
+    [InlineData("jelly")]
+    [InlineData("flow")]
+    public void A_press_is_heard_in_the_frame_it_lands_on_the_slime(string slime)
+    {
+        if (slime == "jelly")
+        {
+            using var jelly = new Jelly.JellyScene(multithread: false, gridSide: 9, workers: 0);
+            jelly.Press((jelly.ScreenOf(System.Numerics.Vector3.Zero), new System.Numerics.Vector2(2, 0)));
+            jelly.Engine.Frame();
+            Assert.True(jelly.Audio.touch);
+            Assert.Equal(0.05f, jelly.Audio._audioSource!.volume, 5);
+        }
+        else
+        {
+            using var flow = new Flow.FlowScene();
+            var source = flow.Audio.gameObject.AddComponent(new AudioSource { loop = true, volume = 0f });
+            flow.Audio._audioSource = source;
+            flow.Parts.builder.BuildTextFlow(new SlimeUnitFlow(Flow.FlowScene.Entry()));
+            flow.Input.Drag(flow.ScreenAt(0.5f, 0.5f), flow.ScreenAt(0.6f, 0.5f), 1);
+            flow.Frames(1);
+            Assert.True(flow.Audio.touch);
+            Assert.Equal(0.05f, source.volume, 5);
+        }
+    }
 }

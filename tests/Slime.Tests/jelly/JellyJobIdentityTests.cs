@@ -21,6 +21,7 @@ public class JellyJobIdentityTests
         PerIndex,
     }
 
+    // One impulse per job and then the spring alone: the frame job's passes chain as the named jobs do.
     [Theory]
     [InlineData(Runner.RangesOfBatch100)]
     [InlineData(Runner.UnalignedRanges)]
@@ -32,6 +33,7 @@ public class JellyJobIdentityTests
         using var fast = Grid();
         using var scheduler = new JobScheduler(runner == Runner.SchedulerInline ? 0 : 3);
         var random = new Random(5);
+        var one = new JellyImpulse[1];
         for (int frame = 0; frame < Frames; frame++)
         {
             float dt = frame % 3 == 0 ? 1f / 60f : 1f / 55f;
@@ -46,19 +48,14 @@ public class JellyJobIdentityTests
                     deltaTime = dt,
                 };
                 RunPerIndex(job with { vertecies = reference });
-                Run(runner, scheduler, job with { vertecies = fast });
+                one[0] = job.Impulse;
+                Run(runner, scheduler, new JellyFrameJob { vertecies = fast, impulses = one, impulseCount = 1 });
             }
             var spring = new CalculateVertexJob { bounceSpeed = 120f, stiffness = 12f, deltaTime = dt };
             RunPerIndex(spring with { vertecies = reference });
-            Run(runner, scheduler, spring with { vertecies = fast });
+            Run(runner, scheduler, new JellyFrameJob { vertecies = fast, impulses = [], spring = spring, springStep = true });
         }
-        var expected = reference.ToArray();
-        var actual = fast.ToArray();
-        for (int i = 0; i < expected.Length; i++)
-        {
-            Assert.True(Bits(expected[i]).SequenceEqual(Bits(actual[i])), $"record {i} differs after {Frames} frames");
-        }
-        Assert.NotEqual(expected[0].initialPosition, expected[0].currentPosition);
+        AssertSameBits(reference, fast);
     }
 
     [Theory]
@@ -67,7 +64,7 @@ public class JellyJobIdentityTests
     [InlineData(Runner.SchedulerThreeWorkers, 10)]
     [InlineData(Runner.SchedulerInline, 10)]
     [InlineData(Runner.PerIndex, 10)]
-    [InlineData(Runner.UnalignedRanges, 37)] // more touches than one pass of the batch loop holds
+    [InlineData(Runner.UnalignedRanges, 37)] // more touches than the jelly has slots
     [InlineData(Runner.SchedulerThreeWorkers, 1)]
     [InlineData(Runner.RangesOfBatch100, 0)]
     public void A_frame_job_matches_the_chained_per_index_jobs_bit_for_bit(Runner runner, int touchCount)
@@ -76,22 +73,35 @@ public class JellyJobIdentityTests
         using var fast = Grid();
         using var scheduler = new JobScheduler(runner == Runner.SchedulerInline ? 0 : 3);
         var random = new Random(7);
-        var touches = new ApplyPressureToPointJob[touchCount];
+        var impulses = new JellyImpulse[touchCount];
         for (int frame = 0; frame < Frames; frame++)
         {
             float dt = frame % 3 == 0 ? 1f / 60f : 1f / 55f;
             for (int slot = 0; slot < touchCount; slot++)
             {
-                touches[slot] = new ApplyPressureToPointJob
+                var hit = new Vector3(Next(random, 1f), 0f, Next(random, 1.5f));
+                var direction = new Vector3(Next(random, 0.4f), 0f, Next(random, 0.4f));
+                float pressure = frame % 2 == 0 ? 75f : -20f;
+                // Area 0 gives the standard jelly its full push everywhere and the trial jelly NaN, so no push.
+                float area = slot % 4 == 0 ? 0f : slot % 4 == 1 ? 0.3f : 250f;
+                if (slot % 3 == 1)
                 {
-                    vertecies = fast,
-                    hitPosition = new Vector3(Next(random, 1f), 0f, Next(random, 1.5f)),
-                    direction = new Vector3(Next(random, 0.4f), 0f, Next(random, 0.4f)),
-                    pressure = frame % 2 == 0 ? 75f : -20f,
-                    area = slot % 4 == 0 ? 0f : 250f,
-                    deltaTime = dt,
-                };
-                RunPerIndex(touches[slot] with { vertecies = reference });
+                    var job = new experemental.ApplyPressureToPointJob2
+                    {
+                        hitPosition = hit, direction = direction, pressure = pressure, area = area, deltaTime = dt,
+                    };
+                    impulses[slot] = job.Impulse;
+                    RunPerIndex(job with { vertecies = reference });
+                }
+                else
+                {
+                    var job = new ApplyPressureToPointJob
+                    {
+                        hitPosition = hit, direction = direction, pressure = pressure, area = area, deltaTime = dt,
+                    };
+                    impulses[slot] = job.Impulse;
+                    RunPerIndex(job with { vertecies = reference });
+                }
             }
             // Every third frame only the impulses: the job path switched off with touches still pending.
             bool springStep = frame % 3 != 2;
@@ -103,12 +113,17 @@ public class JellyJobIdentityTests
             Run(runner, scheduler, new JellyFrameJob
             {
                 vertecies = fast,
-                touches = touches,
-                touchCount = touchCount,
+                impulses = impulses,
+                impulseCount = touchCount,
                 spring = spring,
                 springStep = springStep,
             });
         }
+        AssertSameBits(reference, fast);
+    }
+
+    private static void AssertSameBits(NativeArray<JellyVertexJb> reference, NativeArray<JellyVertexJb> fast)
+    {
         var expected = reference.ToArray();
         var actual = fast.ToArray();
         for (int i = 0; i < expected.Length; i++)
@@ -133,7 +148,7 @@ public class JellyJobIdentityTests
             return;
         }
         var lanes = Vector256.Create(r, 1.1f, r * 0.5f, 0f, 3f, r, 0.0001f, 7f);
-        var square = JellyKernels.PowSquare(lanes);
+        var square = JellyFrameJob.PowSquare(lanes);
         for (int j = 0; j < 8; j++)
         {
             Assert.Equal(BitConverter.SingleToUInt32Bits(MathF.Pow(lanes.GetElement(j), 2f)),

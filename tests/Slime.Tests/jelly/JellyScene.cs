@@ -1,72 +1,8 @@
-using System.Numerics;
-using System.Text.Json.Nodes;
-using Slime.Platform.Graphics;
-using Slime.Platform.Input;
-using Slime.Platform.Scene;
-using Slime.Platform.Time;
-using Slime.SceneSetup;
-
 namespace Slime.Tests.Jelly;
 
-/// <summary>The shared scene layout with one jelly, driven by scripted touches at 60 frames per second.</summary>
-internal sealed class JellyScene : IDisposable
+/// <summary>The scene with the standard jelly.</summary>
+internal sealed class JellyScene(bool multithread, int gridSide = 33, int workers = 3, float area = 250)
+    : JellySceneBase<ApplyPressureToPointJob>(experimental: false, multithread, gridSide, workers, area)
 {
-    public JellyScene(bool multithread, int gridSide = 33, int workers = 3)
-    {
-        Engine = new Engine(new FixedClock(1f / 60f), jobWorkers: workers);
-        Engine.Input.Source = Touches;
-        var camObject = Engine.Scene.CreateObject("Camera");
-        camObject.transform.localPosition = new Vector3(0, 0, 10);
-        Camera = camObject.AddComponent(new Camera());
-        var audioObject = Engine.Scene.CreateObject("Audio");
-        Audio = audioObject.AddComponent(new AudioManager
-        {
-            _audioSource = audioObject.AddComponent(new Slime.Platform.Audio.AudioSource { loop = true, volume = 0f }),
-        });
-        Jelly = JellySetup.Create(Engine, Camera, gridSide);
-        Jellyfier = Jelly.GetComponent<Jellyfier>()!;
-        Jellyfier.useMultithread = multithread;
-        Jellyfier._audioManager = Audio;
-        Jellyfier.UpdateProperties(Definition());
-    }
-
-    public Engine Engine { get; }
-    public Camera Camera { get; }
-    public AudioManager Audio { get; }
-    public SceneObject Jelly { get; }
-    public Jellyfier Jellyfier { get; }
-    public ScriptedTouches Touches { get; } = new();
-
-    /// <summary>The screen point over a local grid point (the jelly's rest mesh, so the ray hits it).</summary>
-    public Vector2 ScreenOf(Vector3 local)
-    {
-        var p = Camera.WorldToScreenPoint(Jelly.transform.TransformPoint(local));
-        return new Vector2(p.X, p.Y);
-    }
-
-    public void Press(params (Vector2 at, Vector2 delta)[] touches)
-    {
-        Touches.Next.Clear();
-        for (int i = 0; i < touches.Length; i++)
-        {
-            Touches.Next.Add(new Touch(i, touches[i].at, touches[i].delta, TouchPhase.Moved));
-        }
-    }
-
-    public void Release() => Touches.Next.Clear();
-
-    /// <summary>Current positions of the path in use.</summary>
-    public Vector3[] Positions() => Jellyfier.useMultithread
-        ? Jellyfier.vertecies.ToArray().Select(v => v.currentPosition).ToArray()
-        : Jellyfier.jellyVertices.Select(v => v.currentPosition).ToArray();
-
-    public static Slime.SlimeUnitMeshDeform Definition(float bounce = 120, float area = 250, float pressure = 75,
-        float stiffness = 12, float sidePush = 0.025f) => new(new JsonObject
-        {
-            ["name"] = "Test", ["icon"] = "i", ["texture"] = "t", ["tilingX"] = 1f, ["tilingY"] = 1f,
-            ["BounceSpeed"] = bounce, ["AreaOfEffect"] = area, ["Pressure"] = pressure,
-            ["Stiffness"] = stiffness, ["SidePushFactor"] = sidePush,
-        });
-
-    public void Dispose() => Engine.Dispose();
+    public new Jellyfier Jellyfier => (Jellyfier)base.Jellyfier;
 }

@@ -5,10 +5,10 @@ using Xunit;
 
 namespace Slime.Tests.Jelly;
 
-public class JellyfierTests
+public class JellyfierTests : JellyfierSharedTests<ApplyPressureToPointJob>
 {
-    private static readonly Vector3 Centre = new(0.05f, 0f, 0.1f);
-    private static readonly Vector3 Left = new(-0.2f, 0f, -0.3f);
+    private protected override JellySceneBase<ApplyPressureToPointJob> Scene(bool multithread, int gridSide = 33) =>
+        new JellyScene(multithread, gridSide);
 
     [Theory]
     [InlineData(2)]
@@ -89,90 +89,6 @@ public class JellyfierTests
         float dz = v.unshiftedInitialPosition.Z - h.Z;
         float s = dt * (75f / (MathF.Pow(MathF.Sqrt(dx * dx + dy * dy + dz * dz), 2f) * 250f + 1f));
         v.currentVelocity += new Vector3(d.X + 0f, d.Y + -1f, d.Z + 0f) * s;
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_touch_over_a_blocking_element_gives_no_impulse_and_no_touch_flag(bool multithread)
-    {
-        using var scene = new JellyScene(multithread);
-        var ui = new FakeUiRaycaster();
-        ui.Under.Add(scene.Engine.Scene.CreateObject("Label"));
-        var blocker = scene.Engine.Scene.CreateObject("Panel");
-        blocker.AddComponent(new ClickBlockUI());
-        ui.Under.Add(blocker); // the blocking element comes last
-        scene.Engine.AddService<IUiRaycaster>(ui);
-        var before = scene.Positions();
-
-        scene.Press((scene.ScreenOf(Centre), Vector2.Zero));
-        scene.Engine.Frame();
-
-        Assert.False(scene.Audio.touch);
-        Assert.Equal(before, scene.Positions());
-        ui.Under.Remove(blocker);
-        scene.Engine.Frame();
-        Assert.True(scene.Audio.touch);
-        Assert.NotEqual(before, scene.Positions());
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Hiding_while_it_wobbles_puts_it_back_at_rest(bool multithread)
-    {
-        using var scene = new JellyScene(multithread);
-        var rest = scene.Positions();
-        scene.Press((scene.ScreenOf(Centre), new Vector2(4, 4)));
-        for (int i = 0; i < 5; i++)
-        {
-            scene.Engine.Frame();
-        }
-        Assert.NotEqual(rest, scene.Positions());
-        scene.Jelly.SetActive(false);
-        scene.Jelly.SetActive(true);
-        Assert.Equal(rest, scene.Positions());
-        Assert.All(scene.Jellyfier.jellyVertices, v => Assert.Equal(Vector3.Zero, v.currentVelocity));
-        Assert.All(scene.Jellyfier.vertecies.ToArray(), v => Assert.Equal(Vector3.Zero, v.currentVelocity));
-    }
-
-    // Hiding or destroying between the update and the after-update step once raced the pressure jobs.
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Hiding_or_destroying_with_pressure_jobs_in_flight_waits_for_them(bool destroy)
-    {
-        using var scene = new JellyScene(multithread: true, gridSide: 128);
-        var rest = scene.Positions();
-        for (int slot = 0; slot < 10; slot++)
-        {
-            scene.Jellyfier.ApplyPressureToPoint(slot, scene.Jelly.transform.TransformPoint(Centre), Vector3.One,
-                75f, new Vector2(100, 100));
-        }
-        if (destroy)
-        {
-            scene.Engine.Scene.Destroy(scene.Jelly);
-            Assert.False(scene.Jellyfier.vertecies.IsCreated);
-            Assert.All(scene.Jellyfier.activeJobs, Assert.False);
-            return;
-        }
-        scene.Jelly.SetActive(false);
-        Assert.All(scene.Jellyfier.activeJobs, Assert.False);
-        Assert.Equal(rest, scene.Positions());
-    }
-
-    [Fact]
-    public void A_frame_without_touches_clears_the_touch_flag_and_keeps_relaxing()
-    {
-        using var scene = new JellyScene(multithread: true);
-        scene.Press((scene.ScreenOf(Centre), Vector2.Zero));
-        scene.Engine.Frame();
-        Assert.True(scene.Audio.touch);
-        scene.Release();
-        var before = scene.Positions();
-        scene.Engine.Frame();
-        Assert.False(scene.Audio.touch);
-        Assert.NotEqual(before, scene.Positions());
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Slime.Platform.Time;
 using Slime.Platform.Ui;
 using Slime.SceneSetup;
 using Slime.Tests.Platform.Assets;
+using Slime.TestSupport;
 
 namespace Slime.Tests.Scene;
 
@@ -41,24 +42,15 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; loads finish on worker threads, so real time passes too.</summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 2000)
-    {
-        // A busy machine may need more frames: give up only after the frame limit and 20 s of real time.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames || clock.Elapsed.TotalSeconds < 20; i++)
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 2000) =>
+        Wait.Until(condition, what, () =>
         {
-            if (condition())
-            {
-                return;
-            }
             Engine.Frame();
             if (Engine.MainThread.PendingCount == 0)
             {
                 Thread.Sleep(1);
             }
-        }
-        Assert.Fail($"gave up waiting for {what} after {maxFrames} frames (screen {Screen})");
-    }
+        }, maxFrames, TimeSpan.FromSeconds(20), () => $"screen {Screen}");
 
     /// <summary>Presses a button where a user would, holds it two frames and lifts.</summary>
     public void Tap(Button button)

@@ -124,4 +124,24 @@ public sealed class StartUpChainTests
             WaitForScreen(second, eUiScreen.Collection);
         }
     }
+
+    // Regression: a names document with a member named twice threw past the names handler and froze start-up.
+    [Theory]
+    [InlineData("{\"TextBlocks\": [{\"key\": \"Red-jam\", \"key\": \"Metal\", \"value\": \"Red Jam\"}]}")]
+    [InlineData("{\"TextBlocks\": [], \"TextBlocks\": [{\"key\": \"Red-jam\", \"value\": \"Red Jam\"}]}")]
+    [InlineData("{\"TextBlocks\": [{\"key\": \"Red-jam\", \"value\": \"Red \\ud800Jam\"}]}")]
+    [InlineData("{\"TextBlocks\": [{\"key\": \"Red-jam\", \"value\": \"Red Jam\xff\"}]}")]
+    public void An_unreadable_names_document_leads_on_with_the_catalogue_names(string names)
+    {
+        using var content = ChainContent.Create(onboarding: false, withNames: false);
+        byte[] bytes = names.Contains('\xff', StringComparison.Ordinal)
+            ? [.. System.Text.Encoding.UTF8.GetBytes(names.Replace("\xff", "", StringComparison.Ordinal)), 0xFF]
+            : System.Text.Encoding.UTF8.GetBytes(names);
+        content.Add("Assets/Slime/Texts/slime_names_en", "names_en.json", "text", bytes).WriteManifest();
+        using var game = new GameHarness(content, new MemoryPreferenceStore());
+
+        WaitForScreen(game, eUiScreen.Collection);
+
+        Assert.Equal("Red-jam", game.Refs.Collection._widgets["Red-jam"]._nameWidget!.text);
+    }
 }

@@ -53,6 +53,54 @@ public sealed class SlimesPreloaderTests : IDisposable
         Assert.All(result.slimes, s => Assert.Equal(1, s.status));
     }
 
+    // Regression: "Stiffness": 1e40 became infinity and that jelly was invisible, with no log line.
+    [Theory]
+    [InlineData("Stiffness", "1e40")]
+    [InlineData("Stiffness", "61")]
+    [InlineData("Pressure", "-1")]
+    [InlineData("AreaOfEffect", "-0.5")]
+    [InlineData("BounceSpeed", "1e39")]
+    [InlineData("SidePushFactor", "-1e-3")]
+    [InlineData("tilingX", "0")]
+    [InlineData("vibration", "300")]
+    public void A_number_outside_its_range_leaves_that_slime_out_with_one_line(string key, string value)
+    {
+        string name = "odd-" + Guid.NewGuid().ToString("N");
+        var odd = Jelly(name);
+        odd[key] = JsonNode.Parse(value);
+        using var log = new LogCapture();
+
+        var result = Parse(Catalogue(Jelly("a"), odd, Jelly("b")))!;
+
+        Assert.Equal(["a", "b"], result.slimes.Select(s => s.name));
+        string line = Assert.Single(log.Lines, l => l.Contains(name, StringComparison.Ordinal));
+        Assert.Contains($"\"{key}\" is", line, StringComparison.Ordinal);
+        Assert.Contains("outside", line, StringComparison.Ordinal);
+        Assert.Contains("left out", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Flow_numbers_are_checked_too_and_unknown_fields_pass()
+    {
+        JsonObject Flow(string name, string key, JsonNode value)
+        {
+            var o = new JsonObject
+            {
+                ["type"] = "TextFlowHue", ["name"] = name, ["icon"] = "i", ["texture"] = "t", ["tilingX"] = 1,
+                ["tilingY"] = 1, ["bumpRelaxFactor"] = 0.05, ["strength"] = 0.75, ["bounceSpeed"] = 5,
+                ["stiffness"] = 0.75, ["brushSoftiness"] = 0.5, ["brushSize"] = 34, ["hueSpeed"] = 0.2,
+                ["soundFamily"] = "anything", ["someFutureNumber"] = 1e300,
+            };
+            o[key] = value;
+            return o;
+        }
+
+        var result = Parse(Catalogue(Flow("fine", "strength", 1), Flow("fade", "stiffness", 1.5),
+            Flow("brush", "brushSize", 0), Flow("hue", "hueSpeed", 1e30)))!;
+
+        Assert.Equal(["fine"], result.slimes.Select(s => s.name));
+    }
+
     [Theory]
     [InlineData("Pressure")]
     [InlineData("name")]

@@ -6,15 +6,20 @@ namespace experemental;
 /// <summary>
 /// The impulse of one touch with a finite reach: <see cref="area"/> is the squared radius, the strength falls
 /// linearly with the squared distance to nothing at the rim, and the push goes toward +y and against the side push.
+/// Index by index, the reference that the trial jelly's frame job is held to.
 /// </summary>
-public struct ApplyPressureToPointJob2 : IJobParallelFor
+public struct ApplyPressureToPointJob2 : IJellyPressureJob
 {
-    public NativeArray<JellyVertexJb> vertecies;
+    // The shared records: the trial jelly runs on the standard jelly's code and storage.
+    public NativeArray<global::JellyVertexJb> vertecies;
     public Vector3 hitPosition;
     public Vector3 direction;
     public float pressure;
     public float area;
     public float deltaTime;
+
+    public readonly JellyImpulse Impulse =>
+        new(JellyImpulse.Reach.WithinReach, hitPosition, direction, pressure, area, deltaTime);
 
     public void Execute(int index)
     {
@@ -35,4 +40,11 @@ public struct ApplyPressureToPointJob2 : IJobParallelFor
         v.currentVelocity.Z -= (direction.Z + 0f) * s;
         vertecies[index] = v;
     }
+
+    public void SetRecords(NativeArray<global::JellyVertexJb> records) => vertecies = records;
+
+    public void SetStrength(float pressure, float area) => (this.pressure, this.area) = (pressure, area);
+
+    public void SetTouch(Vector3 hitPosition, Vector3 direction, float deltaTime) =>
+        (this.hitPosition, this.direction, this.deltaTime) = (hitPosition, direction, deltaTime);
 }

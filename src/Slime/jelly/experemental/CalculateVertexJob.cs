@@ -2,7 +2,10 @@ using Slime.Platform.Jobs;
 
 namespace experemental;
 
-/// <summary>The spring step of every vertex record.</summary>
+/// <summary>
+/// The trial jelly's own copy of the spring step over its own records. The trial jelly itself steps its records
+/// with the standard jelly's frame job, held to <see cref="global::CalculateVertexJob"/>'s bits.
+/// </summary>
 public struct CalculateVertexJob : IJobParallelFor
 {
     public NativeArray<JellyVertexJb> vertecies;

@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace experemental;
 
-/// <summary>The spring vertex as a plain record of twelve floats, kept in a native array shared with jobs.</summary>
+/// <summary>
+/// The trial jelly's own copy of the spring vertex record, twelve floats. The trial jelly itself keeps its records
+/// in the standard <see cref="global::JellyVertexJb"/>, so that both jellies run on one code path.
+/// </summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct JellyVertexJb
 {

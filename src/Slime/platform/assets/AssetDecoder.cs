@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Slime.Platform.Audio;
 using Slime.Platform.Graphics;
@@ -10,7 +9,7 @@ namespace Slime.Platform.Assets;
 public static class AssetDecoder
 {
     /// <summary>Pictures larger than this on a side are refused before decoding allocates for them.</summary>
-    public const int MaxPictureSide = 8192;
+    public const int MaxPictureSide = PngCheck.MaxSide;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false,
         throwOnInvalidBytes: true);
@@ -66,18 +65,7 @@ public static class AssetDecoder
     /// <summary>Decodes a PNG into RGBA32 with row 0 at the bottom.</summary>
     public static Texture2D DecodePng(byte[] bytes)
     {
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(signature)
-            || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-        {
-            throw new AssetLoadException("not a PNG picture");
-        }
-        uint w = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16));
-        uint h = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20));
-        if (w == 0 || h == 0 || w > MaxPictureSide || h > MaxPictureSide)
-        {
-            throw new AssetLoadException($"PNG size {w}×{h} is outside 1..{MaxPictureSide}");
-        }
+        var (w, h) = PngCheck.Check(bytes);
         ImageResult image;
         try
         {

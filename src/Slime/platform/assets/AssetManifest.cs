@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Slime.Platform.Json;
 
 namespace Slime.Platform.Assets;
 
@@ -36,86 +39,78 @@ public sealed class AssetManifest
         throw new AssetLoadException("no such key in the manifest");
     }
 
-    /// <summary>Reads manifest.json; throws <see cref="AssetLoadException"/> when the whole document is bad.</summary>
+    /// <summary>Reads manifest.json; throws <see cref="AssetLoadException"/> when the whole document is bad (a key
+    /// twice in one object included: a manifest that says two things is not trusted at all).</summary>
     public static AssetManifest Parse(ReadOnlySpan<byte> utf8)
     {
-        JsonDocument doc;
+        JsonObject root;
         try
         {
-            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            root = JsonInput.ParseObject(utf8, "manifest.json",
+                new JsonInputOptions { MaxDepth = 16, MaxBytes = int.MaxValue });
         }
-        catch (JsonException e)
+        catch (JsonInputException e)
         {
-            throw new AssetLoadException($"bad manifest: not JSON ({e.Message})");
+            throw new AssetLoadException($"bad manifest: {e.Message}");
         }
-        using (doc)
+        if (root["version"] is not JsonValue version || version.GetValueKind() != JsonValueKind.Number
+            || !int.TryParse(version.ToJsonString(), NumberStyles.None, CultureInfo.InvariantCulture, out int v)
+            || v != 1)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new AssetLoadException("bad manifest: the top level is not an object");
-            }
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v != 1)
-            {
-                throw new AssetLoadException("bad manifest: \"version\" is not 1");
-            }
-            if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Object)
-            {
-                throw new AssetLoadException("bad manifest: \"assets\" is not an object");
-            }
-            var entries = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
-            var refused = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var item in assets.EnumerateObject())
-            {
-                string? why = TryRead(item.Name, item.Value, out var entry);
-                if (why != null || entries.ContainsKey(item.Name) || refused.ContainsKey(item.Name))
-                {
-                    // A key listed twice is ambiguous: neither copy is trusted.
-                    entries.Remove(item.Name);
-                    refused[item.Name] = why ?? "the key is listed more than once";
-                }
-                else
-                {
-                    entries.Add(item.Name, entry!);
-                }
-            }
-            return new AssetManifest(entries, refused);
+            throw new AssetLoadException("bad manifest: \"version\" is not 1");
         }
+        if (root["assets"] is not JsonObject assets)
+        {
+            throw new AssetLoadException("bad manifest: \"assets\" is not an object");
+        }
+        var entries = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+        var refused = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, value) in assets)
+        {
+            string? why = TryRead(name, value, out var entry);
+            if (why != null)
+            {
+                refused[name] = why;
+            }
+            else
+            {
+                entries.Add(name, entry!);
+            }
+        }
+        return new AssetManifest(entries, refused);
     }
 
-    private static string? TryRead(string key, JsonElement e, out ManifestEntry? entry)
+    private static string? TryRead(string key, JsonNode? e, out ManifestEntry? entry)
     {
         entry = null;
-        if (e.ValueKind != JsonValueKind.Object)
+        if (e is not JsonObject obj)
         {
             return "the entry is not an object";
         }
-        if (!e.TryGetProperty("file", out var fileEl) || fileEl.ValueKind != JsonValueKind.String)
+        if (!IsText(obj["file"], out string file))
         {
             return "\"file\" is missing or not text";
         }
-        string file = fileEl.GetString()!;
         string? pathProblem = CheckRelativePath(file);
         if (pathProblem != null)
         {
             return $"path '{file}' {pathProblem}";
         }
-        if (!e.TryGetProperty("kind", out var kindEl) || kindEl.ValueKind != JsonValueKind.String)
+        if (!IsText(obj["kind"], out string kindText))
         {
             return "\"kind\" is missing or not text";
         }
         AssetKind kind;
-        switch (kindEl.GetString())
+        switch (kindText)
         {
             case "text": kind = AssetKind.Text; break;
             case "sprite": kind = AssetKind.Sprite; break;
             case "texture": kind = AssetKind.Texture; break;
             case "audio": kind = AssetKind.Audio; break;
-            default: return $"unknown kind '{kindEl.GetString()}'";
+            default: return $"unknown kind '{kindText}'";
         }
-        if (!e.TryGetProperty("size", out var sizeEl) || sizeEl.ValueKind != JsonValueKind.Number
-            || !sizeEl.TryGetInt64(out long size) || size < 0)
+        if (obj["size"] is not JsonValue sizeEl || sizeEl.GetValueKind() != JsonValueKind.Number
+            || !long.TryParse(sizeEl.ToJsonString(), NumberStyles.None, CultureInfo.InvariantCulture, out long size))
         {
             return "\"size\" is missing or not a byte count";
         }
@@ -123,13 +118,23 @@ public sealed class AssetManifest
         {
             return $"size {size} is over the limit of {MaxFileBytes} bytes";
         }
-        if (!e.TryGetProperty("sha256", out var shaEl) || shaEl.ValueKind != JsonValueKind.String
-            || !IsLowerHex64(shaEl.GetString()!))
+        if (!IsText(obj["sha256"], out string sha) || !IsLowerHex64(sha))
         {
             return "\"sha256\" is not 64 lower-case hex digits";
         }
-        entry = new ManifestEntry(key, file, kind, size, shaEl.GetString()!);
+        entry = new ManifestEntry(key, file, kind, size, sha);
         return null;
+    }
+
+    private static bool IsText(JsonNode? node, out string text)
+    {
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.String)
+        {
+            text = value.GetValue<string>();
+            return true;
+        }
+        text = "";
+        return false;
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Slime.Platform.Json;
 
 namespace Slime.Platform.Assets;
 
@@ -10,19 +11,9 @@ namespace Slime.Platform.Assets;
 /// </summary>
 public static class JsonReader
 {
-    public static JsonObject ParseObject(string text, string what)
-    {
-        JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"{what} is not JSON: {e.Message}", e);
-        }
-        return node as JsonObject ?? throw new FormatException($"{what} is not a JSON object");
-    }
+    /// <summary>Reads a whole document through <see cref="JsonInput"/>: any fault is a <see cref="FormatException"/>.
+    /// </summary>
+    public static JsonObject ParseObject(string text, string what) => JsonInput.ParseObject(text, what);
 
     public static bool Has(JsonObject obj, string key) => obj.ContainsKey(key);
 

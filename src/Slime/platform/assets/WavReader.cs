@@ -9,6 +9,9 @@ namespace Slime.Platform.Assets;
 /// </summary>
 public static class WavReader
 {
+    /// <summary>Longest sound the game loads; its samples are checked against this before they are read.</summary>
+    public const double MaxSeconds = 300;
+
     private const ushort FormatPcm = 1;
     private const ushort FormatFloat = 3;
     private const ushort FormatExtensible = 0xFFFE;
@@ -89,6 +92,10 @@ public static class WavReader
         int bytesPerSample = bits / 8;
         // A trailing partial frame is dropped rather than read past.
         int frames = data.Length / (bytesPerSample * channels);
+        if (frames > MaxSeconds * rate)
+        {
+            throw new AssetLoadException($"WAV lasts {frames / (double)rate:0.#} s, over the limit of {MaxSeconds} s");
+        }
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {

@@ -19,9 +19,11 @@ public sealed class Mesh
     // Scratch for the general tangent path, kept so the per-frame recalculation allocates nothing.
     private Vector3[] _tanAcc = [];
     private Vector3[] _bitanAcc = [];
-    private int _gridOrientationTopology = -1;
-    private int _gridOrientationSide;
+    private int _gridLayoutTopology = -1;
+    private int _gridLayoutSide;
+    private bool _gridLayoutValid;
     private int _gridOrientation = 1;
+    private GridNormals.Diagonal _gridDiagonal;
 
     public string name { get; set; } = "";
     public int vertexCount => _vertices.Length;
@@ -222,7 +224,7 @@ public sealed class Mesh
     {
         if (IsGrid)
         {
-            GridNormals.Compute(_vertices, GridSide, GridOrientation(), _normals, jobs);
+            GridNormals.Compute(_vertices, GridSide, _gridOrientation, _gridDiagonal, _normals, jobs);
             Version++;
             return;
         }
@@ -266,12 +268,11 @@ public sealed class Mesh
         }
         // The handedness reads the first vertex's normal: the first row's normals come first, on this thread,
         // and the pass writes the same values there again.
-        int orientation = GridOrientation();
-        GridNormals.ComputeRows(_vertices, side, orientation, _normals, 0, 1);
+        GridNormals.ComputeRows(_vertices, side, _gridOrientation, _gridDiagonal, _normals, 0, 1);
         float handedness = Tangent.FromEdges(_vertices[1] - _vertices[0], _vertices[side] - _vertices[0],
             _uv[1] - _uv[0], _uv[side] - _uv[0], _normals[0]).W;
-        GridNormals.ComputeWithTangents(_vertices, side, orientation, _normals, alongRow > 0 ? 1f : -1f, handedness,
-            _tangents, jobs);
+        GridNormals.ComputeWithTangents(_vertices, side, _gridOrientation, _gridDiagonal, _normals,
+            alongRow > 0 ? 1f : -1f, handedness, _tangents, jobs);
         Version++;
     }
 
@@ -303,8 +304,8 @@ public sealed class Mesh
                 // grid has one handedness, read once from the first cell.
                 float handedness = Tangent.FromEdges(_vertices[1] - _vertices[0], _vertices[side] - _vertices[0],
                     _uv[1] - _uv[0], _uv[side] - _uv[0], _normals[0]).W;
-                GridNormals.ComputeTangents(_vertices, _normals, side, alongRow > 0 ? 1f : -1f, handedness, _tangents,
-                    jobs);
+                GridNormals.ComputeTangents(_vertices, _normals, side, _gridDiagonal, alongRow > 0 ? 1f : -1f,
+                    handedness, _tangents, jobs);
                 Version++;
                 return;
             }
@@ -350,17 +351,25 @@ public sealed class Mesh
         return copy;
     }
 
-    private bool IsGrid => GridSide > 1 && GridSide * GridSide == _vertices.Length;
+    /// <summary>Normals and tangents come from the grid sums rather than the triangle walk.</summary>
+    internal bool UsesGridSums => IsGrid;
 
-    // The grid path must agree with the triangles' winding, whichever way the builder listed them.
-    private int GridOrientation()
+    // A grid whose triangles the grid sums read exactly as the walk does; anything else takes the walk.
+    private bool IsGrid
     {
-        if (_gridOrientationTopology != TopologyVersion || _gridOrientationSide != GridSide)
+        get
         {
-            _gridOrientation = GridNormals.Orientation(_triangles, GridSide);
-            _gridOrientationTopology = TopologyVersion;
-            _gridOrientationSide = GridSide;
+            if (GridSide <= 1 || GridSide * GridSide != _vertices.Length)
+            {
+                return false;
+            }
+            if (_gridLayoutTopology != TopologyVersion || _gridLayoutSide != GridSide)
+            {
+                _gridLayoutValid = GridNormals.Layout(_triangles, GridSide, out _gridOrientation, out _gridDiagonal);
+                _gridLayoutTopology = TopologyVersion;
+                _gridLayoutSide = GridSide;
+            }
+            return _gridLayoutValid;
         }
-        return _gridOrientation;
     }
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Slime.Platform.Json;
 
 namespace Slime.Platform.Prefs;
 
@@ -20,7 +22,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private readonly Lock _writeGate = new();
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string _path;
-    private readonly string _tempPath;
     private readonly Thread _writer;
     private bool _dirty;
     private bool _stopping;
@@ -34,7 +35,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
-        _tempPath = _path + ".tmp";
         _readOnly = !Load();
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "preference writer" };
         _writer.Start();
@@ -96,7 +96,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private bool Load()
     {
         // A temporary file left by a crash is an unfinished write; the real file is still whole.
-        TryDelete(_tempPath);
+        AtomicFile.RemoveUnfinished(_path);
         if (!File.Exists(_path))
         {
             return true;
@@ -104,20 +104,14 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         string reason;
         try
         {
-            using FileStream file = File.OpenRead(_path);
-            using JsonDocument document = JsonDocument.Parse(file);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException($"the top level is {document.RootElement.ValueKind}, not an object");
-            }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            foreach (var (key, node) in JsonInput.ReadObjectFile(_path))
             {
-                if (property.Value.ValueKind != JsonValueKind.String)
+                if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
                 {
-                    throw new JsonException($"'{property.Name}' is {property.Value.ValueKind}, not a string");
+                    throw new JsonInputException(_path, 0, 0, $"'{key}' is not a string");
                 }
-                values[property.Name] = property.Value.GetString()!;
+                values[key] = value.GetValue<string>();
             }
             foreach ((string key, string value) in values)
             {
@@ -125,9 +119,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             }
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonInputException e)
         {
-            reason = e.Message;
+            reason = e.Reason + (e.Line > 0 ? $" at line {e.Line}, byte {e.Column}" : "");
         }
 
         string aside = FreeName(_path + ".corrupt-");
@@ -204,28 +198,20 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                     Log.Error("prefs", $"'{_path}' could not be written ({e.Message}); will try again");
                 }
                 _failing = true;
-                TryDelete(_tempPath);
             }
         }
     }
 
-    private void Write(KeyValuePair<string, string>[] snapshot)
+    private void Write(KeyValuePair<string, string>[] snapshot) => AtomicFile.Write(_path, file =>
     {
-        using (var file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        foreach ((string key, string value) in snapshot)
         {
-            using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                foreach ((string key, string value) in snapshot)
-                {
-                    json.WriteString(key, value);
-                }
-                json.WriteEndObject();
-            }
-            file.Flush(flushToDisk: true);
+            json.WriteString(key, value);
         }
-        File.Move(_tempPath, _path, overwrite: true);
-    }
+        json.WriteEndObject();
+    });
 
     private static string FreeName(string prefix)
     {

@@ -14,11 +14,21 @@ public abstract class Component
     public Transform transform => gameObject.transform;
     public Engine Engine => gameObject.Scene.Engine;
 
-    internal bool Created { get; set; }
-    internal bool Started { get; set; }
-    internal bool Destroyed { get; set; }
+    public ComponentStage Stage { get; internal set; }
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    /// <summary>Created and not destroyed: the component gets hooks while its object is shown.</summary>
+    internal bool IsAlive => Stage is ComponentStage.Created or ComponentStage.Started;
+
+    internal bool HasObject => _sceneObject != null;
+
+    /// <summary>Types whose components get each frame hook before this one does.</summary>
+    internal Type[] UpdatesAfter { get; private set; } = [];
+
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        UpdatesAfter = UpdateOrder.Of(GetType());
+    }
 
     /// <summary>Once, when the component first exists on a shown object.</summary>
     protected internal virtual void OnCreate() { }
@@ -54,9 +64,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._sceneObject = null;
-        copy.Created = false;
-        copy.Started = false;
-        copy.Destroyed = false;
+        copy.Stage = ComponentStage.Added;
         return copy;
     }
 

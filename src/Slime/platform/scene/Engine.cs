@@ -36,6 +36,9 @@ public sealed class Engine : IDisposable
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; } = new();
     public JobScheduler Jobs { get; }
+
+    /// <summary>Runs every component hook; failures are logged and counted here.</summary>
+    public HookGuard Hooks { get; } = new();
     public SeededRandom Random { get; set; }
 
     public IVibrator Vibrator { get; set; } = NullDevices.Instance;
@@ -84,10 +87,10 @@ public sealed class Engine : IDisposable
         Scene.CollectActive(_pass);
         foreach (var c in _pass)
         {
-            if (!c.Started && IsLive(c))
+            if (c.Stage == ComponentStage.Created && IsLive(c))
             {
-                c.Started = true;
-                Run(c, Hook.Start);
+                c.Stage = ComponentStage.Started;
+                Hooks.Run(c, Hook.OnStart);
             }
         }
 
@@ -95,9 +98,9 @@ public sealed class Engine : IDisposable
         Scene.CollectActive(_pass);
         foreach (var c in _pass)
         {
-            if (c.Started && IsLive(c))
+            if (c.Stage == ComponentStage.Started && IsLive(c))
             {
-                Run(c, Hook.Update);
+                Hooks.Run(c, Hook.OnUpdate);
             }
         }
         Profiler?.End(FramePhase.Update);
@@ -109,9 +112,9 @@ public sealed class Engine : IDisposable
         Scene.CollectActive(_pass);
         foreach (var c in _pass)
         {
-            if (c.Started && IsLive(c))
+            if (c.Stage == ComponentStage.Started && IsLive(c))
             {
-                Run(c, Hook.LateUpdate);
+                Hooks.Run(c, Hook.OnLateUpdate);
             }
         }
         Profiler?.End(FramePhase.LateUpdate);
@@ -135,7 +138,7 @@ public sealed class Engine : IDisposable
         Scene.CollectAlive(_pass);
         foreach (var c in _pass.ToArray())
         {
-            Run(c, paused ? Hook.Pause : Hook.Resume);
+            Hooks.Run(c, paused ? Hook.OnPause : Hook.OnResume);
         }
     }
 
@@ -153,34 +156,5 @@ public sealed class Engine : IDisposable
     }
 
     // A component hidden or destroyed earlier in the same pass gets no further hooks this frame.
-    private static bool IsLive(Component c) => !c.Destroyed && c.gameObject.activeInHierarchy;
-
-    private enum Hook
-    {
-        Start,
-        Update,
-        LateUpdate,
-        Pause,
-        Resume,
-    }
-
-    // A failing hook is logged and the frame goes on; no delegate is made, so a frame allocates nothing here.
-    private static void Run(Component c, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Start: c.OnStart(); break;
-                case Hook.Update: c.OnUpdate(); break;
-                case Hook.LateUpdate: c.OnLateUpdate(); break;
-                case Hook.Pause: c.OnPause(true); break;
-                case Hook.Resume: c.OnPause(false); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error(c.GetType().Name, $"failed in {hook} on '{c.gameObject.name}': {e}");
-        }
-    }
+    private static bool IsLive(Component c) => c.IsAlive && c.gameObject.activeInHierarchy;
 }

@@ -56,16 +56,18 @@ public sealed class Scene
         }
         foreach (var c in obj.Components.ToArray())
         {
-            if (wasShown && c.Created)
+            bool wasAlive = c.IsAlive;
+            if (wasShown && wasAlive)
             {
                 Engine.Routines.StopAll(c);
-                c.OnHidden();
+                Engine.Hooks.Run(c, Hook.OnHidden);
             }
-            if (c.Created)
+            if (wasAlive)
             {
-                c.OnDestroyed();
+                Engine.Hooks.Run(c, Hook.OnDestroyed);
             }
-            c.Destroyed = true;
+            c.Stage = ComponentStage.Destroyed;
+            Engine.Hooks.Forget(c);
         }
         obj.IsDestroyed = true;
         obj.transform.SetParentSilently(null);
@@ -91,25 +93,25 @@ public sealed class Scene
         Collect(root, _pass);
         foreach (var c in _pass.ToArray())
         {
-            if (c.Destroyed || c.gameObject.activeInHierarchy != isShown)
+            if (c.Stage == ComponentStage.Destroyed || c.gameObject.activeInHierarchy != isShown)
             {
                 continue;
             }
             if (isShown)
             {
-                if (!c.Created)
+                if (c.Stage == ComponentStage.Added)
                 {
                     Create(c);
                 }
                 else
                 {
-                    c.OnShown();
+                    Engine.Hooks.Run(c, Hook.OnShown);
                 }
             }
-            else if (c.Created)
+            else if (c.IsAlive)
             {
                 Engine.Routines.StopAll(c);
-                c.OnHidden();
+                Engine.Hooks.Run(c, Hook.OnHidden);
             }
         }
     }
@@ -123,17 +125,19 @@ public sealed class Scene
         }
     }
 
-    private static void Create(Component c)
+    private void Create(Component c)
     {
-        c.Created = true;
-        c.OnCreate();
-        if (!c.Destroyed && c.gameObject.activeInHierarchy)
+        c.Stage = ComponentStage.Created;
+        Engine.Hooks.Run(c, Hook.OnCreate);
+        if (c.IsAlive && c.gameObject.activeInHierarchy)
         {
-            c.OnShown();
+            Engine.Hooks.Run(c, Hook.OnShown);
         }
     }
 
-    /// <summary>The components that take part in this frame: created, alive, on shown objects.</summary>
+    /// <summary>
+    /// The components that take part in this frame: created, alive, on shown objects, in the declared order.
+    /// </summary>
     internal void CollectActive(List<Component> into)
     {
         into.Clear();
@@ -145,12 +149,13 @@ public sealed class Scene
             }
             foreach (var c in obj.Components)
             {
-                if (c.Created && !c.Destroyed)
+                if (c.IsAlive)
                 {
                     into.Add(c);
                 }
             }
         }
+        UpdateOrder.Arrange(into);
     }
 
     internal void CollectAlive(List<Component> into)
@@ -160,11 +165,12 @@ public sealed class Scene
         {
             foreach (var c in obj.Components)
             {
-                if (c.Created && !c.Destroyed)
+                if (c.IsAlive)
                 {
                     into.Add(c);
                 }
             }
         }
+        UpdateOrder.Arrange(into);
     }
 }

@@ -58,7 +58,7 @@ public sealed class SceneObject
     {
         foreach (var c in _components)
         {
-            if (c is T match && !c.Destroyed)
+            if (c is T match && c.Stage != ComponentStage.Destroyed)
             {
                 return match;
             }

@@ -20,5 +20,5 @@ public abstract class Graphic : Component
 
     public RectTransform rectTransform => gameObject.rectTransform;
 
-    internal bool IsLive => Created && !Destroyed && gameObject.activeInHierarchy;
+    internal bool IsLive => IsAlive && gameObject.activeInHierarchy;
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slime.Platform.Jobs;
 using Xunit;
-using Record = experemental.JellyVertexJb;
+using Record = JellyVertexJb;
 
 namespace Slime.Tests.Jelly.Experemental;
 

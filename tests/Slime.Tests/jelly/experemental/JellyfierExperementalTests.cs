@@ -5,10 +5,10 @@ using Xunit;
 
 namespace Slime.Tests.Jelly.Experemental;
 
-public class JellyfierExperementalTests
+public class JellyfierExperementalTests : JellyfierSharedTests<ApplyPressureToPointJob2>
 {
-    private static readonly Vector3 Centre = new(0.05f, 0f, 0.1f);
-    private static readonly Vector3 Left = new(-0.2f, 0f, -0.3f);
+    private protected override JellySceneBase<ApplyPressureToPointJob2> Scene(bool multithread, int gridSide = 33) =>
+        new ExperementalJellyScene(multithread, gridSide);
 
     [Fact]
     public void Construction_gives_the_standard_defaults_but_the_job_path()
@@ -147,98 +147,6 @@ public class JellyfierExperementalTests
         Assert.NotEmpty(underCentre);
         Assert.All(underCentre, v => Assert.True(v.currentVelocity.Y > 0f));
         Assert.All(scene.Jellyfier.activeJobs, Assert.False);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_touch_over_a_blocking_element_gives_no_impulse_and_no_touch_flag(bool multithread)
-    {
-        using var scene = new ExperementalJellyScene(multithread);
-        var ui = new FakeUiRaycaster();
-        ui.Under.Add(scene.Engine.Scene.CreateObject("Label"));
-        var blocker = scene.Engine.Scene.CreateObject("Panel");
-        blocker.AddComponent(new ClickBlockUI());
-        ui.Under.Add(blocker);
-        scene.Engine.AddService<IUiRaycaster>(ui);
-        var before = scene.Positions();
-
-        scene.Press((scene.ScreenOf(Centre), Vector2.Zero));
-        scene.Engine.Frame();
-
-        Assert.False(scene.Audio.touch);
-        Assert.Equal(before, scene.Positions());
-        ui.Under.Remove(blocker);
-        scene.Engine.Frame();
-        Assert.True(scene.Audio.touch);
-        Assert.NotEqual(before, scene.Positions());
-        scene.Release();
-        scene.Engine.Frame();
-        Assert.False(scene.Audio.touch);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Hiding_while_it_wobbles_puts_it_back_at_rest(bool multithread)
-    {
-        using var scene = new ExperementalJellyScene(multithread);
-        var rest = scene.Positions();
-        scene.Press((scene.ScreenOf(Centre), new Vector2(4, 4)));
-        for (int i = 0; i < 5; i++)
-        {
-            scene.Engine.Frame();
-        }
-        Assert.NotEqual(rest, scene.Positions());
-        scene.Jelly.SetActive(false);
-        scene.Jelly.SetActive(true);
-        Assert.Equal(rest, scene.Positions());
-        Assert.All(scene.Jellyfier.jellyVertices, v => Assert.Equal(Vector3.Zero, v.currentVelocity));
-        Assert.All(scene.Jellyfier.vertecies.ToArray(), v => Assert.Equal(Vector3.Zero, v.currentVelocity));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Hiding_or_destroying_with_pressure_jobs_in_flight_waits_for_them(bool destroy)
-    {
-        using var scene = new ExperementalJellyScene(multithread: true, gridSide: 128);
-        var rest = scene.Positions();
-        for (int slot = 0; slot < 10; slot++)
-        {
-            scene.Jellyfier.ApplyPressureToPoint(slot, scene.Jelly.transform.TransformPoint(Centre), Vector3.One,
-                75f, new Vector2(100, 100));
-        }
-        if (destroy)
-        {
-            scene.Engine.Scene.Destroy(scene.Jelly);
-            Assert.False(scene.Jellyfier.vertecies.IsCreated);
-            Assert.All(scene.Jellyfier.activeJobs, Assert.False);
-            return;
-        }
-        scene.Jelly.SetActive(false);
-        Assert.All(scene.Jellyfier.activeJobs, Assert.False);
-        Assert.Equal(rest, scene.Positions());
-    }
-
-    [Fact]
-    public void New_spring_values_reach_every_job_record_and_the_motion_goes_on()
-    {
-        using var scene = new ExperementalJellyScene(multithread: true);
-        scene.Press((scene.ScreenOf(Centre), Vector2.Zero));
-        scene.Engine.Frame();
-        var moving = scene.Positions();
-
-        scene.Jellyfier.UpdateProperties(JellyScene.Definition(bounce: 60, area: 30, pressure: 20, stiffness: 3,
-            sidePush: 0.5f));
-        Assert.Equal(moving, scene.Positions());
-        Assert.All(scene.Jellyfier.applyPressureToPointJob, j => Assert.Equal((20f, 30f), (j.pressure, j.area)));
-        Assert.Equal((60f, 3f), (scene.Jellyfier.calculateVertexJob.bounceSpeed,
-            scene.Jellyfier.calculateVertexJob.stiffness));
-        Assert.Equal(0.5f, scene.Jellyfier.sidePushFactor);
-        scene.Release();
-        scene.Engine.Frame();
-        Assert.NotEqual(moving, scene.Positions());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Slime.Platform.Assets;
 using Slime.Platform.Scene;
+using Slime.TestSupport;
 using Xunit;
 
 namespace Slime.Tests.Platform.Assets;
@@ -40,7 +41,7 @@ public sealed class AssetHandleTests : IDisposable
             handle = _loader.LoadAssetAsync<TextAsset>(missingKey ? "absent" : _key);
             handle.Completed += _ => doneFrame = _engine.Time.frameCount;
             _loader.GetDownloadSizeAsync(_key, _ => sizeFrame = _engine.Time.frameCount);
-            SpinWait.SpinUntil(() => _engine.MainThread.PendingCount >= 2, 2000);
+            Wait.Until(() => _engine.MainThread.PendingCount >= 2, "both completions to be posted");
             Assert.False(handle.IsDone);
         });
 

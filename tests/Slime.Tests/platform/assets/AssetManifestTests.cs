@@ -66,6 +66,36 @@ public sealed class AssetManifestTests : IDisposable
         Assert.Contains("bad manifest", Assert.Single(LogCapture.Naming(key)));
     }
 
+    // Regression: these escaped the loader as "unexpected InvalidOperationException" or an argument error.
+    [Theory]
+    [InlineData("lone surrogate in an unused entry", "a string holds a lone surrogate escape")]
+    [InlineData("invalid UTF-8", "not valid UTF-8")]
+    [InlineData("an asset listed twice", "appears twice")]
+    public void A_manifest_the_reader_refuses_fails_every_load_with_the_reason_and_position(string fault,
+        string reason)
+    {
+        string key = TestContent.UniqueKey("any");
+        string entry = "{\"file\": \"a.txt\", \"kind\": \"text\", \"size\": 1, \"sha256\": \"" + new string('0', 64)
+            + "\"}";
+        byte[] text = fault switch
+        {
+            "invalid UTF-8" => [.. System.Text.Encoding.UTF8.GetBytes("{\"version\": 1, \"assets\": {\"x"), 0xC0,
+                .. "\": 1}}"u8],
+            "an asset listed twice" => System.Text.Encoding.UTF8.GetBytes(
+                $"{{\"version\": 1, \"assets\": {{\"{key}\": {entry},\n \"{key}\": {entry}}}}}"),
+            _ => System.Text.Encoding.UTF8.GetBytes(
+                $"{{\"version\": 1, \"assets\": {{\"{key}\": {entry}, \"unused\": \"\\udc01\"}}}}"),
+        };
+        File.WriteAllBytes(Path.Combine(_content.Folder, "manifest.json"), text);
+
+        Assert.Null(Load(key));
+
+        string line = Assert.Single(LogCapture.Naming(key));
+        Assert.Contains("bad manifest: manifest.json: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains("(line ", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_key_is_looked_up_verbatim_and_never_read_as_a_path()
     {

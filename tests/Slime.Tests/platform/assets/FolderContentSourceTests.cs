@@ -133,8 +133,9 @@ public sealed class FolderContentSourceTests : IDisposable
     public static TheoryData<string, string, byte[]> BadMedia => new()
     {
         { "sprite", "not a PNG", "GIF89a not a png at all"u8.ToArray() },
-        { "sprite", "PNG could not be decoded", [.. TestMedia.Png(4, 4, (x, y) => (1, 2, 3, 4)).Take(40)] },
-        { "sprite", "outside 1..8192", HugePngHeader() },
+        { "sprite", "PNG has no image data", [.. TestMedia.Png(4, 4, (x, y) => (1, 2, 3, 4)).Take(40)] },
+        { "sprite", "PNG chunk runs past the end", [.. TestMedia.Png(4, 4, (x, y) => (1, 2, 3, 4)).SkipLast(14)] },
+        { "sprite", "outside 1..4096", HugePngHeader() },
         { "audio", "not a WAV file", "RIFX...."u8.ToArray() },
         { "audio", "runs past the end", [.. TestMedia.Wav(1, 1, 8000, 16, new byte[8]).SkipLast(2)] },
         { "audio", "24 bits is not read", TestMedia.Wav(1, 1, 8000, 24, new byte[6]) },

@@ -1,6 +1,6 @@
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
-using Xunit;
+using Slime.TestSupport;
 
 namespace Slime.Tests.Platform.Assets;
 
@@ -9,12 +9,8 @@ internal static class Frames
     public static Engine NewEngine() => new(new FixedClock(1 / 60f), jobWorkers: 0);
 
     /// <summary>Runs frames, with a short real sleep between them for the workers, until the condition holds.</summary>
-    /// A busy machine (CI with other work) may need more frames than usual, so it gives up only after both the
-    /// frame limit and 20 s of real time have passed.
-    public static void RunUntil(Engine engine, Func<bool> condition, int maxFrames = 3000, Action? eachFrame = null)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; (i < maxFrames || clock.Elapsed.TotalSeconds < 20) && !condition(); i++)
+    public static void RunUntil(Engine engine, Func<bool> condition, int maxFrames = 3000, Action? eachFrame = null) =>
+        Wait.Until(condition, "the condition", () =>
         {
             engine.Frame();
             eachFrame?.Invoke();
@@ -22,7 +18,5 @@ internal static class Frames
             {
                 Thread.Sleep(1);
             }
-        }
-        Assert.True(condition(), $"not reached within {maxFrames} frames");
-    }
+        }, maxFrames, TimeSpan.FromSeconds(20));
 }

@@ -1,6 +1,7 @@
 using Slime.Platform.Assets;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
+using Slime.TestSupport;
 using Xunit;
 
 namespace Slime.Tests.Platform.Assets;

@@ -41,6 +41,41 @@ internal static class TestMedia
         return png.ToArray();
     }
 
+    /// <summary>A PNG with any header and any (already compressed) image data: for files that lie.</summary>
+    public static byte[] PngWith(uint width, uint height, byte bits, byte colour, byte interlace, byte[] idat)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), height);
+        header[8] = bits;
+        header[9] = colour;
+        header[12] = interlace;
+        Chunk(png, "IHDR", header);
+        if (idat.Length > 0)
+        {
+            Chunk(png, "IDAT", idat);
+        }
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>Zlib data that inflates to <paramref name="zeros"/> zero bytes.</summary>
+    public static byte[] Zeros(long zeros)
+    {
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var block = new byte[1 << 20];
+            for (long left = zeros; left > 0; left -= block.Length)
+            {
+                z.Write(block, 0, (int)Math.Min(block.Length, left));
+            }
+        }
+        return packed.ToArray();
+    }
+
     /// <summary>A WAV file around <paramref name="data"/>; format 1 is PCM, 3 is float.</summary>
     public static byte[] Wav(ushort format, int channels, int rate, int bits, byte[] data, bool extraChunk = false)
     {

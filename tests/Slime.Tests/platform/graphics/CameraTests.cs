@@ -25,7 +25,7 @@ public class CameraTests
     public void The_ray_through_the_centre_goes_along_the_view()
     {
         var (engine, camera) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         var ray = camera.ScreenPointToRay(new Vector3(270, 480, 0));
         Assert.Equal(new Vector3(1, 2, 10), ray.origin);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, ray.direction) < 1e-5f);
@@ -35,7 +35,7 @@ public class CameraTests
     public void The_ray_through_a_corner_goes_along_the_frustum_edge()
     {
         var (engine, camera) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         // Top-right corner, y up: up by tan(30°), right by tan(30°) × aspect.
         float tan = MathF.Tan(MathF.PI / 6);
         var expected = Vector3.Normalize(new Vector3(tan * 540f / 960f, tan, -1));
@@ -49,7 +49,7 @@ public class CameraTests
     public void A_point_near_the_top_of_the_screen_gives_a_ray_that_goes_up()
     {
         var (engine, camera) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         Assert.True(camera.ScreenPointToRay(new Vector3(270, 900, 0)).direction.Y > 0.3f);
         Assert.True(camera.ScreenPointToRay(new Vector3(270, 60, 0)).direction.Y < -0.3f);
     }
@@ -58,7 +58,7 @@ public class CameraTests
     public void A_turned_camera_casts_along_its_own_axes_and_round_trips_world_points()
     {
         var (engine, camera) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         // Turned 90° left about y: it looks along world −x.
         camera.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         var centre = camera.ScreenPointToRay(new Vector3(270, 480, 0));
@@ -73,7 +73,7 @@ public class CameraTests
     public void Rays_follow_the_shifted_picture()
     {
         var (engine, camera) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         camera.screenOffset = new Vector2(12, -7);
         // The view's centre is now drawn 12 pixels right and 7 down of the screen's centre.
         var ray = camera.ScreenPointToRay(new Vector3(282, 473, 0));

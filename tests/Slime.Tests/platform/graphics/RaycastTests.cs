@@ -27,7 +27,7 @@ public class RaycastTests
     public void A_ray_down_the_axis_hits_the_point_and_texture_coordinate_under_it(float x, float y, float u, float v)
     {
         var (engine, _, collider) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         Assert.True(collider.Raycast(new Ray(new Vector3(x, y, 5), -Vector3.UnitZ), out var hit, 100));
         Assert.Equal(x, hit.point.X, 4);
         Assert.Equal(y, hit.point.Y, 4);
@@ -45,7 +45,7 @@ public class RaycastTests
     public void Rays_that_miss(float x, float y, float dx, float dy, float dz)
     {
         var (engine, _, collider) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         Assert.False(collider.Raycast(new Ray(new Vector3(x, y, 5), Vector3.Normalize(new(dx, dy, dz))), out _, 100));
     }
 
@@ -55,7 +55,7 @@ public class RaycastTests
     public void The_maximum_distance_limits_the_hit(float maxDistance, bool hits)
     {
         var (engine, _, collider) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         Assert.Equal(hits, collider.Raycast(new Ray(new Vector3(0.3f, 0.3f, 5), -Vector3.UnitZ), out _, maxDistance));
         Assert.Equal(hits, Physics.Raycast(engine.Scene, new Ray(new Vector3(0.3f, 0.3f, 5), -Vector3.UnitZ), out _,
             maxDistance));
@@ -65,7 +65,7 @@ public class RaycastTests
     public void A_rotated_scaled_moved_object_is_hit_where_it_lies_in_the_world()
     {
         var (engine, obj, collider) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         // Scaled 3× along x, turned 90° about y (local +x goes to world −z), moved to x = 10.
         obj.transform.localScale = new Vector3(3, 1, 1);
         obj.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
@@ -87,7 +87,7 @@ public class RaycastTests
     public void The_collider_follows_its_mesh_when_the_positions_move()
     {
         var (engine, _, collider) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         var ray = new Ray(new Vector3(0.5f, 0.5f, 5), -Vector3.UnitZ);
         Assert.True(collider.Raycast(ray, out var before, 100));
         var mesh = collider.sharedMesh!;
@@ -105,7 +105,7 @@ public class RaycastTests
     public void The_scene_cast_takes_the_nearest_shown_collider()
     {
         var (engine, near, _) = Setup();
-        using var _e = engine;
+        using var ownedEngine = engine;
         var far = engine.Scene.CreateObject("far");
         far.AddComponent<MeshCollider>().sharedMesh = TestGrid.Make(3);
         far.transform.localPosition = new Vector3(0, 0, -2);
@@ -123,7 +123,7 @@ public class RaycastTests
     public void A_large_grid_is_hit_at_the_right_texel()
     {
         var (engine, _, collider) = Setup(side: 128);
-        using var _e = engine;
+        using var ownedEngine = engine;
         for (int i = 0; i < 50; i++)
         {
             float x = -0.98f + i * 0.039f, y = 0.97f - i * 0.038f;

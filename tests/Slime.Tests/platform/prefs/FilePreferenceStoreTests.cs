@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Slime.Platform.Prefs;
+using Slime.TestSupport;
 using Xunit;
 
 namespace Slime.Tests.Platform.Prefs;
@@ -37,12 +38,7 @@ public sealed class FilePreferenceStoreTests
 
         store.SetString("k", "v");
 
-        // Waits for the background writer; the bound only keeps a broken writer from hanging the run.
-        for (int i = 0; i < 200 && !OnDisk(folder, "k", "v"); i++)
-        {
-            Thread.Sleep(50);
-        }
-        Assert.True(OnDisk(folder, "k", "v"));
+        Wait.Until(() => OnDisk(folder, "k", "v"), "the background writer to save the value");
     }
 
     private static bool OnDisk(TempFolder folder, string key, string value)
@@ -82,6 +78,35 @@ public sealed class FilePreferenceStoreTests
         Assert.True(OnDisk(folder, "fresh", "1"));
         string line = Assert.Single(log.Lines, l => l.Contains("prefs", StringComparison.Ordinal));
         Assert.Contains("corrupt-2", line, StringComparison.Ordinal);
+    }
+
+    // Regression: these made every start fail with a stack trace until the file was deleted by hand.
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })] // {"a":"<bad UTF-8>"}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xFF, 0xFE, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0x5C, 0x75, 0x64, 0x38, 0x30, 0x30, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0x31, 0x22, 0x2C, 0x22, 0x61, 0x22, 0x3A, 0x22,
+        0x32, 0x22, 0x7D })] // {"a":"1","a":"2"}
+    public void A_file_the_reader_refuses_is_kept_aside_and_every_later_start_works(byte[] content)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File(Prefs), content);
+        using var log = new LogCapture();
+
+        using (var store = new FilePreferenceStore(folder.Path))
+        {
+            Assert.False(store.HasKey("a"));
+            store.SetString("fresh", "1");
+        }
+        using (var again = new FilePreferenceStore(folder.Path))
+        {
+            Assert.Equal("1", again.GetString("fresh"));
+        }
+
+        Assert.Equal(content, File.ReadAllBytes(folder.File(Prefs + ".corrupt-1")));
+        Assert.False(File.Exists(folder.File(Prefs + ".corrupt-2")));
+        string line = Assert.Single(log.Lines, l => l.Contains("prefs", StringComparison.Ordinal));
+        Assert.Contains("line 1, byte", line, StringComparison.Ordinal);
     }
 
     [Fact]

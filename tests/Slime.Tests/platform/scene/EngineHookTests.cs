@@ -1,6 +1,6 @@
-using Xunit;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
+using Xunit;
 
 namespace Slime.Tests.Platform.Scene;
 
@@ -131,6 +131,114 @@ public sealed class EngineHookTests : IDisposable
         Assert.Contains("b:update", _log);
         Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
     }
+
+    // A hook that failed every frame wrote a whole stack trace every frame.
+    [Fact]
+    public void A_hook_that_keeps_failing_is_logged_once_with_its_stack_then_counted()
+    {
+        var obj = _engine.Scene.CreateObject("a");
+        var failing = Add(obj, "a");
+        failing.DuringUpdate = () => throw new InvalidOperationException("kept failing");
+        using var log = new LogCapture();
+        for (int i = 0; i < 5; i++)
+        {
+            _engine.Frame();
+        }
+        var boom = log.Lines.Where(l => l.Contains("kept failing", StringComparison.Ordinal)).ToArray();
+        Assert.Single(boom);
+        Assert.Contains("HookRecorder.OnUpdate", boom[0], StringComparison.Ordinal);
+        Assert.Equal(5, _engine.Hooks.FailuresOf(failing, Hook.OnUpdate));
+        Assert.Equal(["a:update", "a:late"], _log.TakeLast(2));
+
+        _engine.Scene.Destroy(obj);
+        Assert.Contains(log.Lines, l => l.Contains("OnUpdate on 'a' failed 5 times in all", StringComparison.Ordinal));
+        Assert.Equal(0, _engine.Hooks.FailuresOf(failing, Hook.OnUpdate));
+    }
+
+    public static TheoryData<string> SceneHooks => new() { "create", "shown", "hidden", "destroyed" };
+
+    // Only the frame hooks were guarded: a failing show or destroy stopped the rest of the hierarchy change.
+    [Theory]
+    [MemberData(nameof(SceneHooks))]
+    public void A_failing_show_hide_or_destroy_hook_leaves_the_rest_of_the_change_done(string hook)
+    {
+        var parent = _engine.Scene.CreateObject("parent", active: false);
+        var first = _engine.Scene.CreateObject("first", parent: parent.transform);
+        var second = _engine.Scene.CreateObject("second", parent: parent.transform);
+        Add(first, "f").FailIn = hook;
+        Add(second, "s");
+        using var log = new LogCapture();
+
+        parent.SetActive(true);
+        parent.SetActive(false);
+        _engine.Scene.Destroy(parent);
+
+        Assert.Equal(["s:create", "s:shown", "s:hidden", "s:destroyed"], _log.Where(l => l[0] == 's'));
+        Assert.Single(log.Lines, l => l.Contains($"f failed in {hook}", StringComparison.Ordinal));
+        Assert.Equal(1, _engine.Hooks.FailureCount);
+    }
+
+    [Fact]
+    public void A_component_moves_through_its_stages_in_order()
+    {
+        var obj = _engine.Scene.CreateObject("a", active: false);
+        var c = Add(obj, "c");
+        Assert.Equal(ComponentStage.Added, c.Stage);
+        obj.SetActive(true);
+        Assert.Equal(ComponentStage.Created, c.Stage);
+        _engine.Frame();
+        Assert.Equal(ComponentStage.Started, c.Stage);
+        obj.SetActive(false);
+        Assert.Equal(ComponentStage.Started, c.Stage);
+        _engine.Scene.Destroy(obj);
+        Assert.Equal(ComponentStage.Destroyed, c.Stage);
+
+        var never = Add(_engine.Scene.CreateObject("b", active: false), "n");
+        _engine.Scene.Destroy(never.gameObject);
+        Assert.Equal(ComponentStage.Destroyed, never.Stage);
+        Assert.DoesNotContain(_log, l => l.StartsWith("n:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_declared_order_runs_a_reader_after_its_writers_and_leaves_the_rest_in_creation_order()
+    {
+        Add(_engine.Scene.CreateObject("first"), "first");
+        _engine.Scene.CreateObject("reader").AddComponent(new Reader { LogLines = _log, Name = "reader" });
+        Add(_engine.Scene.CreateObject("middle"), "middle");
+        _engine.Scene.CreateObject("writer").AddComponent(new Writer { LogLines = _log, Name = "writer" });
+        Add(_engine.Scene.CreateObject("last"), "last");
+        _engine.Frame();
+        string[] order = ["first", "middle", "writer", "reader", "last"];
+        foreach (var hook in new[] { "start", "update", "late" })
+        {
+            Assert.Equal(order.Select(n => $"{n}:{hook}"), Only(hook));
+        }
+    }
+
+    [Fact]
+    public void A_declared_order_that_loops_is_refused_and_keeps_creation_order()
+    {
+        using var log = new LogCapture();
+        Add(_engine.Scene.CreateObject("a"), "a");
+        _engine.Scene.CreateObject("loop").AddComponent(new LoopsA { LogLines = _log, Name = "x" });
+        _engine.Scene.CreateObject("loop2").AddComponent(new LoopsB { LogLines = _log, Name = "y" });
+        _engine.Frame();
+        Assert.Equal(["a:update", "x:update", "y:update"], Only("update"));
+        Assert.Contains(log.Lines, l => l.Contains("waits for itself", StringComparison.Ordinal));
+    }
+
+    private IEnumerable<string> Only(string hook) => _log.Where(l => l.EndsWith(":" + hook, StringComparison.Ordinal));
+
+    private sealed class Writer : HookRecorder;
+
+    [UpdatesAfter(typeof(Writer))]
+    private sealed class Reader : HookRecorder;
+
+    [UpdatesAfter(typeof(LoopsB))]
+    private sealed class LoopsA : HookRecorder;
+
+    [UpdatesAfter(typeof(LoopsA))]
+    private sealed class LoopsB : HookRecorder;
 
     [Fact]
     public void Completions_posted_while_draining_wait_for_the_next_frame()

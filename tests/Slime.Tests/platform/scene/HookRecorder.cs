@@ -3,13 +3,23 @@ using Slime.Platform.Scene;
 namespace Slime.Tests.Platform.Scene;
 
 /// <summary>Writes every hook it gets into a shared log as "name:hook".</summary>
-public sealed class HookRecorder : Component
+public class HookRecorder : Component
 {
     public List<string> LogLines { get; set; } = new();
     public string Name { get; set; } = "c";
     public Action? DuringUpdate { get; set; }
 
-    private void Write(string hook) => LogLines.Add($"{Name}:{hook}");
+    /// <summary>A hook that throws after writing its line.</summary>
+    public string? FailIn { get; set; }
+
+    private void Write(string hook)
+    {
+        LogLines.Add($"{Name}:{hook}");
+        if (hook == FailIn)
+        {
+            throw new InvalidOperationException($"{Name} failed in {hook}");
+        }
+    }
 
     protected internal override void OnCreate() => Write("create");
     protected internal override void OnStart() => Write("start");

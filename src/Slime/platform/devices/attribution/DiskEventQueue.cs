@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Slime.Platform.Json;
 
 namespace Slime.Platform.Devices.Attribution;
 
@@ -34,19 +35,19 @@ internal sealed class DiskEventQueue
     {
         string path = Path.Combine(folder, "queue.json");
         var events = new List<AttributionEvent>();
+        AtomicFile.RemoveUnfinished(path);
         if (File.Exists(path))
         {
             try
             {
-                events = JsonSerializer.Deserialize<List<AttributionEvent>>(File.ReadAllText(path), Json)
+                events = JsonInput.ReadFile(path).Deserialize<List<AttributionEvent>>(Json)
                     ?? throw new JsonException("the queue file holds null");
                 if (events.Any(e => e is null || string.IsNullOrEmpty(e.Name)))
                 {
                     throw new JsonException("the queue file holds an event without a name");
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
-                or NotSupportedException)
+            catch (Exception e) when (e is JsonInputException or JsonException or NotSupportedException)
             {
                 events = new List<AttributionEvent>();
                 KeepAside(path, e);

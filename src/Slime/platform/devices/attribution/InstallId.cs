@@ -6,6 +6,7 @@ internal static class InstallId
     public static string LoadOrCreate(string folder)
     {
         string path = Path.Combine(folder, "install-id");
+        AtomicFile.RemoveUnfinished(path);
         try
         {
             if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var existing))

@@ -1,4 +1,5 @@
 using Slime.Platform.Devices.Attribution;
+using Slime.TestSupport;
 using Xunit;
 
 namespace Slime.Tests.Platform.Devices.Attribution;

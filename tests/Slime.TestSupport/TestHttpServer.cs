@@ -3,23 +3,27 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Slime.Tests.Platform.Assets;
+namespace Slime.TestSupport;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 written on raw sockets, so that it can misbehave exactly: status errors,
 /// connection resets, short or long bodies, stalls, latency and throttled bandwidth. One request per connection.
+/// It listens on a port the system picks and reads back, so no other run can take it in between.
 /// </summary>
-internal sealed class TestHttpServer : IDisposable
+public sealed class TestHttpServer : IDisposable
 {
+    private const string Prefix = "/content/";
+
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, (byte[] Body, HttpFault Fault)> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private string? _folder;
 
     public TestHttpServer()
     {
         _listener.Start();
-        BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/content/");
+        BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{Prefix}");
         _ = Task.Run(AcceptLoop);
     }
 
@@ -33,11 +37,21 @@ internal sealed class TestHttpServer : IDisposable
 
     public TimeSpan ChunkDelay { get; set; }
 
+    /// <summary>Which files (by their path under the base) the bandwidth applies to; the others go at once.</summary>
+    public Func<string, bool> Throttled { get; set; } = _ => true;
+
     /// <summary>Serves <paramref name="body"/> at &lt;base&gt;/<paramref name="file"/>.</summary>
     public void Serve(string file, byte[] body, HttpFault fault = HttpFault.None) =>
-        _routes["/content/" + file] = (body, fault);
+        _routes[Prefix + file] = (body, fault);
 
-    public int Hits(string file) => _hits.GetValueOrDefault("/content/" + file);
+    /// <summary>
+    /// Also serves every file under <paramref name="folder"/> at its path under the base, as a static server does;
+    /// paths that lead outside the folder are not found.
+    /// </summary>
+    public void ServeFolder(string folder) =>
+        _folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+
+    public int Hits(string file) => _hits.GetValueOrDefault(Prefix + file);
 
     /// <summary>Every path asked for, however it was spelled.</summary>
     public IReadOnlyCollection<string> Requested => _hits.Keys.ToArray();
@@ -78,12 +92,12 @@ internal sealed class TestHttpServer : IDisposable
                 {
                     await Task.Delay(Latency, _stop.Token);
                 }
-                if (!_routes.TryGetValue(path, out var route))
+                if (!_routes.TryGetValue(path, out var route) && !FromFolder(path, out route))
                 {
                     await Head(stream, "404 Not Found", 0);
                     return;
                 }
-                await Respond(client, stream, route.Body, route.Fault);
+                await Respond(client, stream, route.Body, route.Fault, Throttled(path[Prefix.Length..]));
             }
             catch (Exception) when (_stop.IsCancellationRequested)
             {
@@ -95,7 +109,23 @@ internal sealed class TestHttpServer : IDisposable
         }
     }
 
-    private async Task Respond(TcpClient client, NetworkStream stream, byte[] body, HttpFault fault)
+    private bool FromFolder(string path, out (byte[] Body, HttpFault Fault) route)
+    {
+        route = default;
+        if (_folder == null || !path.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        string file = Path.GetFullPath(Path.Combine(_folder, path[Prefix.Length..]));
+        if (!file.StartsWith(_folder, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            return false;
+        }
+        route = (File.ReadAllBytes(file), HttpFault.None);
+        return true;
+    }
+
+    private async Task Respond(TcpClient client, NetworkStream stream, byte[] body, HttpFault fault, bool throttled)
     {
         int half = body.Length / 2;
         switch (fault)
@@ -108,37 +138,37 @@ internal sealed class TestHttpServer : IDisposable
                 return;
             case HttpFault.Reset:
                 await Head(stream, "200 OK", body.Length);
-                await Body(stream, body.AsMemory(0, half));
+                await Body(stream, throttled, body.AsMemory(0, half));
                 client.LingerState = new LingerOption(true, 0);
                 client.Client.Close();
                 return;
             case HttpFault.Truncated:
                 await Head(stream, "200 OK", body.Length);
-                await Body(stream, body.AsMemory(0, half));
+                await Body(stream, throttled, body.AsMemory(0, half));
                 client.Client.Shutdown(SocketShutdown.Send);
                 return;
             case HttpFault.Stall:
                 await Head(stream, "200 OK", body.Length);
-                await Body(stream, body.AsMemory(0, half));
+                await Body(stream, throttled, body.AsMemory(0, half));
                 await Task.Delay(Timeout.Infinite, _stop.Token);
                 return;
             case HttpFault.WrongBytes:
                 var wrong = (byte[])body.Clone();
                 wrong[^1] ^= 0xFF;
                 await Head(stream, "200 OK", wrong.Length);
-                await Body(stream, wrong);
+                await Body(stream, throttled, wrong);
                 return;
             case HttpFault.LongerWithoutLength:
                 await Head(stream, "200 OK", null);
-                await Body(stream, body.Concat(new byte[100]).ToArray());
+                await Body(stream, throttled, body.Concat(new byte[100]).ToArray());
                 return;
             case HttpFault.WrongLength:
                 await Head(stream, "200 OK", body.Length + 1);
-                await Body(stream, body.Concat(new byte[1]).ToArray());
+                await Body(stream, throttled, body.Concat(new byte[1]).ToArray());
                 return;
             default:
                 await Head(stream, "200 OK", body.Length);
-                await Body(stream, body);
+                await Body(stream, throttled, body);
                 return;
         }
     }
@@ -171,12 +201,13 @@ internal sealed class TestHttpServer : IDisposable
         return stream.WriteAsync(Encoding.ASCII.GetBytes(text)).AsTask();
     }
 
-    private async Task Body(NetworkStream stream, ReadOnlyMemory<byte> body)
+    private async Task Body(NetworkStream stream, bool throttled, ReadOnlyMemory<byte> body)
     {
-        for (int at = 0; at < body.Length; at += ChunkBytes)
+        int chunk = throttled ? ChunkBytes : Math.Max(1, body.Length);
+        for (int at = 0; at < body.Length; at += chunk)
         {
-            await stream.WriteAsync(body.Slice(at, Math.Min(ChunkBytes, body.Length - at)), _stop.Token);
-            if (ChunkDelay > TimeSpan.Zero)
+            await stream.WriteAsync(body.Slice(at, Math.Min(chunk, body.Length - at)), _stop.Token);
+            if (throttled && ChunkDelay > TimeSpan.Zero)
             {
                 await Task.Delay(ChunkDelay, _stop.Token);
             }

@@ -1,4 +1,4 @@
-namespace Slime.Tests.Platform.Assets;
+namespace Slime.TestSupport;
 
 /// <summary>How the test server misbehaves for one file.</summary>
 public enum HttpFault

@@ -1,0 +1,461 @@
+using System.Numerics;
+using Slime.Platform;
+using Slime.Platform.Graphics;
+using Slime.Platform.Jobs;
+using Slime.Platform.Scene;
+using Slime.Platform.Time;
+
+/// <summary>
+/// The jelly's whole component, shared by <see cref="Jellyfier"/> and the trial
+/// <see cref="experemental.JellyfierExperemental"/>: they differ only in their touch slots' pressure job, which
+/// decides the impulse on the job path. The walk from a touch to the vertex write is told in Jellyfier.cs.
+/// </summary>
+public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob : struct, IJellyPressureJob
+{
+    private const int Slots = 10;
+
+    // Records per batch of the frame job: enough that a batch's fixed costs stay small beside its work.
+    private const int FrameBatchSize = 256;
+
+    public float bounceSpeed;
+    public float areaOfEffect = 50;
+    public float pressure = 50;
+    public float stiffness;
+    public float sidePushFactor = 0.025f;
+    public float noiceHeight = 0.5f;
+    public float noiceScale = 0.5f;
+    public bool useMultithread;
+    public Camera? cam;
+    public AudioManager? _audioManager;
+
+    public event Action? OnReady;
+    public bool isReady;
+    public int side;
+    public MeshFilter? meshFilter;
+    public Mesh? mesh;
+    public Collider? collider;
+    public Transform? tr;
+    public JellyVertex[] jellyVertices = [];
+    public Vector3[] currentMeshVertecies = [];
+    public NativeArray<JellyVertexJb> vertecies;
+    public JellyVertexJb[] verteciesNormal = [];
+    public ClickTest clickTest = new();
+    public bool reciveDraw;
+
+    /// <summary>Touch slot i's pressure job record: the touch it last carried and the jelly's strength.</summary>
+    public TPressureJob[] applyPressureToPointJob = [];
+
+    /// <summary>Slot i carries a touch whose impulse the after-update step has not applied yet.</summary>
+    public bool[] activeJobs = [];
+
+    public CalculateVertexJob calculateVertexJob;
+
+    /// <summary>The frame job of the latest after-update step.</summary>
+    public JobHandle updateHandle;
+
+    /// <summary>The latest after-update step changed the mesh: there is something new to draw.</summary>
+    public bool MovedThisFrame { get; private set; }
+
+    /// <summary>
+    /// The latest after-update step left every vertex where it was, so the mesh, its normals and its upload were
+    /// left alone. Once the records themselves stop changing, the step is skipped too, until a touch or new spring
+    /// values (see <see cref="JellyRest"/>).
+    /// </summary>
+    public bool IsStill => !MovedThisFrame;
+
+    /// <summary>After-update steps skipped because the records were known to be still.</summary>
+    internal long SkippedSteps { get; private set; }
+
+    /// <summary>For tests: step every frame, still or not, as the reference a skipping jelly is held to.</summary>
+    internal bool NeverSkip { get; set; }
+
+    private JellyRest _rest;
+
+    // The mesh may not show the records (they were reset or read again), so the next step writes it whatever.
+    private bool _meshStale = true;
+    private bool _restOnJobPath;
+    private bool _pressedThisFrame;
+
+    // The frame's touches in the order they came, as the frame job applies them. A touch beyond the tenth slot
+    // shares the last slot's record but keeps its own impulse here, so every touch counts on both paths.
+    private JellyImpulse[] _pendingImpulses = new JellyImpulse[Slots];
+    private int _pendingCount;
+
+    // One box per batch of the frame job around the positions it wrote; the mesh's bounds are their union.
+    private Bounds[] _batchBounds = [];
+    private int[] _batchMarks = [];
+
+    protected internal override void OnCreate()
+    {
+        tr = transform;
+        collider = GetComponent<Collider>();
+        meshFilter = GetComponent<MeshFilter>();
+        if (meshFilter == null)
+        {
+            Log.Error(GetType().Name, $"'{gameObject.name}' has no mesh filter; the jelly has no vertices");
+        }
+        mesh = meshFilter?.mesh ?? new Mesh();
+        GetVertices();
+        cam ??= Engine.Scene.FindFirst<Camera>();
+
+        OnReady?.Invoke();
+        isReady = true;
+
+        applyPressureToPointJob = new TPressureJob[Slots];
+        for (int i = 0; i < Slots; i++)
+        {
+            ref var job = ref applyPressureToPointJob[i];
+            job.SetRecords(vertecies);
+            job.SetStrength(pressure, areaOfEffect);
+            job.SetTouch(Vector3.Zero, Vector3.Zero, Engine.Time.deltaTime);
+        }
+        activeJobs = new bool[Slots];
+        calculateVertexJob = new CalculateVertexJob
+        {
+            vertecies = vertecies,
+            bounceSpeed = bounceSpeed,
+            stiffness = stiffness,
+        };
+    }
+
+    /// <summary>Reads the mesh once: one spring per vertex, the rest shape raised along local y by noise.</summary>
+    public void GetVertices()
+    {
+        var raw = mesh!.Vertices;
+        int n = raw.Length;
+        jellyVertices = new JellyVertex[n];
+        currentMeshVertecies = new Vector3[n];
+        verteciesNormal = new JellyVertexJb[n];
+        vertecies.Dispose();
+        vertecies = new NativeArray<JellyVertexJb>(n);
+        _batchBounds = new Bounds[(n + FrameBatchSize - 1) / FrameBatchSize];
+        _batchMarks = new int[_batchBounds.Length];
+        _rest.Forget();
+        _meshStale = true;
+
+        side = (int)MathF.Sqrt(n);
+        var noise = new float[side * side];
+        for (int y = 0; y < side; y++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                noise[x + y * side] = PerlinNoise.Sample((float)x / side * noiceScale, (float)y / side * noiceScale);
+            }
+        }
+        if (noise.Length != n)
+        {
+            Log.Warning(GetType().Name, $"'{gameObject.name}' has {n} vertices, not a square grid; "
+                + $"the {n - noise.Length} beyond {side}×{side} get no noise bump");
+        }
+
+        var records = vertecies.AsSpan();
+        for (int i = 0; i < n; i++)
+        {
+            var v = raw[i];
+            float bump = i < noise.Length ? noise[i] : 0f;
+            var rest = new Vector3(v.X, v.Y + noiceHeight * bump, v.Z);
+            jellyVertices[i] = NewVertex(v, rest);
+            records[i] = new JellyVertexJb(v, rest, rest, Vector3.Zero);
+            currentMeshVertecies[i] = v;
+        }
+    }
+
+    /// <summary>The vertex object of the single-threaded path, at rest.</summary>
+    protected virtual JellyVertex NewVertex(Vector3 unshifted, Vector3 rest) =>
+        new(unshifted, rest, rest, Vector3.Zero);
+
+    protected internal override void OnUpdate()
+    {
+        var input = Engine.Input;
+        if (cam != null && collider != null)
+        {
+            for (int i = 0; i < input.touchCount; i++)
+            {
+                var touch = input.GetTouch(i);
+                var ray = cam.ScreenPointToRay(new Vector3(touch.position, 0f));
+                if (collider.Raycast(ray, out var hit, 1000f))
+                {
+                    var reversed = new Vector3(-touch.deltaPosition.X, -touch.deltaPosition.Y, 0f);
+                    ApplyPressureToPoint(i, hit.point, reversed, pressure, touch.position);
+                }
+            }
+        }
+        if (_audioManager != null)
+        {
+            _audioManager.touch = reciveDraw;
+        }
+        reciveDraw = false;
+    }
+
+    /// <summary>
+    /// The pressure of touch number <paramref name="index"/> at a world point: at once on the vertex objects, or
+    /// aimed into its slot's job record and kept for the after-update step's frame job.
+    /// </summary>
+    public void ApplyPressureToPoint(int index, Vector3 _point, Vector3 _direction, float _pressure, Vector2 touchPos)
+    {
+        if (clickTest.isOverBlockingElement(new Vector3(touchPos, 0f), Engine))
+        {
+            return;
+        }
+        if (index < 0)
+        {
+            Log.Error(GetType().Name, $"touch index {index} is negative; the touch is ignored");
+            return;
+        }
+        reciveDraw = true;
+        _pressedThisFrame = true;
+        var d = tr!.TransformDirection(_direction) * sidePushFactor;
+        d.X = -d.X;
+        var h = tr.InverseTransformPoint(_point);
+        float dt = Engine.Time.deltaTime;
+
+        if (useMultithread)
+        {
+            int slot = Math.Min(index, Slots - 1);
+            activeJobs[slot] = true;
+            ref var job = ref applyPressureToPointJob[slot];
+            job.SetTouch(h, d, dt);
+            if (_pendingCount == _pendingImpulses.Length)
+            {
+                Array.Resize(ref _pendingImpulses, _pendingImpulses.Length * 2);
+            }
+            _pendingImpulses[_pendingCount++] = job.Impulse;
+            return;
+        }
+        foreach (var v in jellyVertices)
+        {
+            v.ApplyPressureToVertex(h, d, _pressure, areaOfEffect, dt);
+        }
+    }
+
+    protected internal override unsafe void OnLateUpdate()
+    {
+        bool pressed = _pressedThisFrame;
+        _pressedThisFrame = false;
+        if (_restOnJobPath != useMultithread)
+        {
+            _restOnJobPath = useMultithread;
+            _rest.Forget();
+            _meshStale = true;
+        }
+        float dt = Engine.Time.deltaTime;
+        var (k, c) = useMultithread ? (calculateVertexJob.bounceSpeed, calculateVertexJob.stiffness)
+            : (bounceSpeed, stiffness);
+        if (!pressed && _pendingCount == 0 && !_meshStale && !NeverSkip && _rest.Covers(dt, k, c))
+        {
+            MovedThisFrame = false;
+            SkippedSteps++;
+            return;
+        }
+        if (!useMultithread)
+        {
+            // Touches taken on the job path before it was switched off still count, without its spring step.
+            if (_pendingCount > 0)
+            {
+                RunFrameJob(springStep: false);
+            }
+            UpdateVertices(pressed);
+            return;
+        }
+        calculateVertexJob.deltaTime = dt;
+        EnsureOutputs();
+        bool judge = _pendingCount == 0;
+        var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
+        // Pinned until the frame job has completed, which it has when the call returns.
+        fixed (JellyVertexJb* copy = verteciesNormal)
+        fixed (Vector3* positions = currentMeshVertecies)
+        fixed (Vector3* meshAt = meshPositions)
+        fixed (Bounds* boxes = _batchBounds)
+        fixed (int* marks = _batchMarks)
+        {
+            RunFrameJob(springStep: true, copy, positions, meshAt, boxes, judge ? marks : null);
+        }
+        int union = 0;
+        foreach (int m in _batchMarks)
+        {
+            union |= m;
+        }
+        if (!Settle(judge, union, dt, k, c) || mesh == null)
+        {
+            return;
+        }
+        mesh.MarkChanged();
+        mesh.RecalculateBounds(_batchBounds);
+        mesh.RecalculateNormalsAndTangents(Engine.Jobs);
+    }
+
+    // Takes the step's marks into the rest state; true when the mesh must be written.
+    private bool Settle(bool judged, int marks, float dt, float k, float c)
+    {
+        if (judged)
+        {
+            _rest.Judged(marks, dt, k, c);
+        }
+        else
+        {
+            _rest.Forget();
+        }
+        // Velocities that still drift under a wandering time step leave the mesh as it is.
+        bool moved = !judged || (marks & JellyRest.Moved) != 0 || _meshStale;
+        _meshStale = false;
+        MovedThisFrame = moved;
+        return moved;
+    }
+
+    /// <summary>
+    /// The frame's impulses (and the spring step) as one job over the records; with somewhere to put them, each
+    /// batch also copies its records into <see cref="verteciesNormal"/> and its positions into
+    /// <see cref="currentMeshVertecies"/> and the mesh, and boxes them, while they are in cache: the same values in
+    /// the same places as <see cref="UpdateVertices"/> puts them one after another.
+    /// </summary>
+    private unsafe void RunFrameJob(bool springStep, JellyVertexJb* copy = null, Vector3* positions = null,
+        Vector3* meshPositions = null, Bounds* boxes = null, int* marks = null)
+    {
+        var frame = new JellyFrameJob
+        {
+            vertecies = vertecies,
+            impulses = _pendingImpulses,
+            impulseCount = _pendingCount,
+            spring = calculateVertexJob,
+            springStep = springStep,
+            recordsCopy = copy,
+            positions = positions,
+            meshPositions = meshPositions,
+            batchBounds = boxes,
+            batchMarks = marks,
+            batchSize = FrameBatchSize,
+        };
+        updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
+        updateHandle.Complete();
+        _pendingCount = 0;
+        Array.Clear(activeJobs);
+    }
+
+    // The arrays the frame job writes are public; one replaced by another length is put right rather than overrun.
+    private void EnsureOutputs()
+    {
+        int n = vertecies.Length;
+        if (verteciesNormal.Length != n || currentMeshVertecies.Length != n
+            || (mesh != null && mesh.vertexCount != n))
+        {
+            Log.Error(GetType().Name, $"'{gameObject.name}': the vertex arrays no longer match the {n} records; "
+                + "the copies are made again and the mesh is left alone");
+            Array.Resize(ref verteciesNormal, n);
+            Array.Resize(ref currentMeshVertecies, n);
+            if (mesh != null && mesh.vertexCount != n)
+            {
+                mesh = null;
+            }
+        }
+        int batches = (n + FrameBatchSize - 1) / FrameBatchSize;
+        if (_batchBounds.Length != batches)
+        {
+            _batchBounds = new Bounds[batches];
+            _batchMarks = new int[batches];
+        }
+    }
+
+    /// <summary>
+    /// The spring step of the vertex objects and the write of the positions into the mesh, one after another on
+    /// this thread. On the job path the frame job has stepped the records and this is only the write.
+    /// </summary>
+    public void UpdateVertices() => UpdateVertices(pressed: true);
+
+    private void UpdateVertices(bool pressed)
+    {
+        int n = currentMeshVertecies.Length;
+        if (useMultithread)
+        {
+            var records = vertecies.AsSpan();
+            records.CopyTo(verteciesNormal);
+            var positions = currentMeshVertecies.AsSpan(0, records.Length);
+            for (int i = 0; i < records.Length; i++)
+            {
+                positions[i] = records[i].currentPosition;
+            }
+        }
+        else
+        {
+            float dt = Engine.Time.deltaTime;
+            int marks = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var v = jellyVertices[i];
+                var before = new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity);
+                v.Update(bounceSpeed, stiffness, dt);
+                marks |= JellyRest.Marks(before,
+                    new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
+                currentMeshVertecies[i] = v.currentPosition;
+            }
+            if (!Settle(!pressed, marks, dt, bounceSpeed, stiffness))
+            {
+                return;
+            }
+        }
+        if (mesh == null)
+        {
+            return;
+        }
+        mesh.SetVertices(currentMeshVertecies);
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+    }
+
+    /// <summary>Takes a jelly definition's spring values; the motion in progress carries on with them.</summary>
+    public void UpdateProperties(Slime.SlimeUnitMeshDeform slime)
+    {
+        bounceSpeed = slime.bounceSpeed;
+        pressure = slime.pressure;
+        sidePushFactor = slime.sidePushFactor;
+        stiffness = slime.stiffness;
+        areaOfEffect = slime.areaOfEffect;
+        // Before creation the job records do not exist yet; creation takes these fields.
+        for (int i = 0; i < applyPressureToPointJob.Length; i++)
+        {
+            applyPressureToPointJob[i].SetStrength(pressure, areaOfEffect);
+        }
+        calculateVertexJob.bounceSpeed = bounceSpeed;
+        calculateVertexJob.stiffness = stiffness;
+    }
+
+    /// <summary>Every vertex back at rest with zero velocity; impulses not yet applied are dropped.</summary>
+    public void ResetVertecies()
+    {
+        DropPendingTouches();
+        _rest.Forget();
+        _meshStale = true;
+        var records = vertecies.AsSpan();
+        for (int i = 0; i < records.Length; i++)
+        {
+            records[i].currentPosition = records[i].initialPosition;
+            records[i].currentVelocity = Vector3.Zero;
+        }
+        foreach (var v in jellyVertices)
+        {
+            v.currentVelocity = Vector3.Zero;
+            v.currentPosition = v.initialPosition;
+        }
+    }
+
+    protected internal override void OnHidden()
+    {
+        ResetVertecies();
+        MovedThisFrame = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        DropPendingTouches();
+        vertecies.Dispose();
+    }
+
+    // Impulses change only velocities, which a reset overwrites; the frame job is never left in flight, but its
+    // handle is waited on all the same before the records are touched.
+    private void DropPendingTouches()
+    {
+        updateHandle.Complete();
+        _pendingCount = 0;
+        Array.Clear(activeJobs);
+    }
+}
