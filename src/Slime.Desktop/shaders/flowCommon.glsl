@@ -31,12 +31,14 @@ vec4 bentBase(vec2 uv, out float bump, out vec2 slope)
     slope = s / 6.0;
     // The flow smoothed by a tent a few texels wide (taps between texels average each 2 × 2 block): texel-to-texel
     // differences of a fast smear, magnified by the strength, would bend the picture in blocks and dots.
+    // Wide enough that a lone texel snapping home at the edge of a smear no longer shows as a speck.
     for (int i = 0; i < 4; i++)
     {
         vec2 diag = vec2(i < 2 ? 0.5 : -0.5, (i & 1) == 0 ? 0.5 : -0.5) * texel;
-        near += texture(_FlowMap, uv + diag).rg + texture(_FlowMap, uv + diag * 3.0).rg;
+        near += texture(_FlowMap, uv + diag).rg + texture(_FlowMap, uv + diag * 4.0).rg
+            + texture(_FlowMap, uv + diag * 9.0).rg + texture(_FlowMap, uv + vec2(diag.x, -diag.y) * 14.0).rg;
     }
-    vec2 d = near * 0.125 - vec2(0.5);
+    vec2 d = near / 16.0 - vec2(0.5);
     vec2 offset = d * step(vec2(1.0 / 8192.0), abs(d)) * _strength;
     return texture(_DiffuseMap, uv * _Tiling.xy + offset * _Tiling.xy);
 }
