@@ -17,7 +17,7 @@ namespace Slime.Benchmarks;
 [MedianColumn]
 public class JellyFrameBenchmarks
 {
-    [Params(65_536)]
+    [Params(65_536, 1_048_576)]
     public int N;
 
     private NativeArray<JellyVertexJb> _from;
@@ -103,6 +103,7 @@ public class JellyFrameBenchmarks
     [Benchmark(Description = "normals and tangents, one pass of jobs over rows")]
     public void NormalsAndTangentsJobs() => _jelly.mesh!.RecalculateNormalsAndTangents(_engine.Jobs);
 
+    /// <summary>Relaxing at first; once the records are still, the step is skipped.</summary>
     [Benchmark(Description = "jelly frame, no touches")]
     public void JellyFrameIdle() => _jelly.OnLateUpdate();
 }

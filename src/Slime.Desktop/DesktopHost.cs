@@ -33,6 +33,7 @@ public static class DesktopHost
             return 1;
         }
         WindowIcon.Apply(DesktopServices.ShippedContent);
+        X11.XErrors.Install();
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
         var engine = new Engine(clock) { ApplicationVersion = Version() };
@@ -44,6 +45,7 @@ public static class DesktopHost
             : mouse;
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
+        engine.AddInputStage(audio.MarkInputFrame);
         var textures = new RaylibTextures();
         var sceneRenderer = new RaylibSceneRenderer(textures);
         var uiRenderer = new RaylibUiRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "Comfortaa-Bold.ttf"));
@@ -86,7 +88,8 @@ public static class DesktopHost
             shown++;
         });
 
-        while (code == 0 && !Raylib.WindowShouldClose())
+        // A window destroyed from outside ends the game as its close button does.
+        while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone)
         {
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Minimised or in the background counts as paused; coming back resumes.
@@ -95,6 +98,10 @@ public static class DesktopHost
             engine.Frame();
             // Presenting waits for the target frame rate: outside the timed render so that the report shows work.
             Raylib.EndDrawing();
+            if (X11.XErrors.WindowGone)
+            {
+                Log.Info("window", "the window was destroyed from outside");
+            }
             if (options.Frames > 0 && shown >= options.Frames)
             {
                 break;
@@ -106,6 +113,7 @@ public static class DesktopHost
             Console.WriteLine(frameTimes.ToJson());
         }
         engine.Dispose();
+        mouse.Dispose();
         services?.Dispose();
         uiRenderer.Dispose();
         sceneRenderer.Dispose();
@@ -126,6 +134,8 @@ public static class DesktopHost
             FreshStart = false,
             Site = settings.Site,
             ExperimentalJelly = options.ExperimentalJelly,
+            ExportFolder = Path.Combine(services.DataFolder, "exports"),
+            ImportFile = options.Import,
             JellyGridSide = options.JellyGrid,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();

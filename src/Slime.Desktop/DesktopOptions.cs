@@ -16,6 +16,7 @@ public sealed class DesktopOptions
     /// <summary>Side of the jelly's vertex grid; a grid of more than 65,536 vertices is drawn in bands.</summary>
     public int JellyGrid { get; init; } = 128;
     public string? Demo { get; init; }
+    public string? Import { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }

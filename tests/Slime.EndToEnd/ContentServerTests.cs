@@ -5,8 +5,8 @@ public sealed class ContentServerTests
 {
     private const int Home = 170, Downloading = 195, Opened = 270;
 
-    // Badges sit on the tiles' top-right corners: the first tile of the first and of the second row.
-    private static readonly Region StrawberryBadge = new(135, 244, 40, 40), HoneyBadge = new(135, 441, 40, 40);
+    // Badges sit on the tiles' top-right corners: the second tile of the first and of the second row.
+    private static readonly Region StrawberryBadge = new(300, 244, 40, 40), HoneyBadge = new(300, 441, 40, 40);
 
     // A slime's three remote assets come to about 0.6 MB: at 64 kB/s they take many seconds.
     private const int Trickle = 64 * 1024;
@@ -36,7 +36,7 @@ public sealed class ContentServerTests
         // While the download trickles in, the badge's picture is the progress ring instead of the arrow.
         var loading = shots[1];
         double ring = Pictures.ChangedShare(home.Picture, loading.Picture, HoneyBadge);
-        double tile = Pictures.ChangedShare(home.Picture, loading.Picture, new Region(40, 455, 80, 100));
+        double tile = Pictures.ChangedShare(home.Picture, loading.Picture, new Region(205, 455, 80, 100));
         Assert.True(ring > 0.05, $"the badge did not change to the progress ring ({loading.Path})");
         Assert.True(PlumShare(loading.Picture, HoneyBadge) > 0.05, $"the badge went away early ({loading.Path})");
         Assert.True(tile < 0.05, $"the collection left while downloading ({loading.Path})");

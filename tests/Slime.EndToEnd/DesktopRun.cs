@@ -10,7 +10,8 @@ namespace Slime.EndToEnd;
 /// </summary>
 public static class DesktopRun
 {
-    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+    // Generous: on a machine shared with other builds a 330-frame run with three side by side took over a minute.
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(240);
 
     /// <summary>
     /// Runs the game with these arguments and waits for it to exit. With <paramref name="screenshot"/> true it adds

@@ -3,8 +3,11 @@ namespace Slime.EndToEnd;
 /// <summary>What the screens look like at 540 × 960, in window pixels, read off their screenshots.</summary>
 public static class Screens
 {
-    /// <summary>Centres of the collection's first tiles, row by row, and their icons' middles.</summary>
-    public static readonly (int X, int Y) StrawberryIcon = (105, 315), MetalIcon = (270, 315), HoneyIcon = (105, 512);
+    /// <summary>Icons' middles of the collection's first slimes, which follow the "+" tile of the studio.</summary>
+    public static readonly (int X, int Y) StrawberryIcon = (270, 315), MetalIcon = (435, 315), HoneyIcon = (270, 512);
+
+    /// <summary>The studio's "+" tile, first in the list.</summary>
+    public static readonly (int X, int Y) PlusTile = (105, 330);
 
     /// <summary>The onboarding's Next button.</summary>
     public static readonly (int X, int Y) Next = (389, 845);

@@ -18,41 +18,62 @@ internal static class VirtualDisplay
 
     private static string? Start()
     {
+        var started = Launch();
+        if (started == null)
+        {
+            return null;
+        }
+        _server = started.Value.Server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_server);
+        return started.Value.Name;
+    }
+
+    /// <summary>
+    /// A server of its own, for a test whose X input must reach its game alone (windows without a window manager
+    /// all open at the same place). Dispose stops it; null when Xvfb is not installed.
+    /// </summary>
+    public static PrivateDisplay? StartPrivate()
+    {
+        var started = Launch();
+        return started == null ? null : new PrivateDisplay(started.Value.Name, started.Value.Server);
+    }
+
+    public sealed class PrivateDisplay(string name, Process server) : IDisposable
+    {
+        public string Name { get; } = name;
+
+        public void Dispose() => Stop(server);
+    }
+
+    // Xvfb picks a free display number itself and writes it on standard output once it accepts clients: picking one
+    // here raced with other servers and was fooled by the lock and socket files a killed server leaves behind.
+    private static (string Name, Process Server)? Launch()
+    {
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
             return null;
         }
-        for (int n = 99; n < 160; n++)
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", Screen, "-nolisten", "tcp", "-noreset" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            var server = Process.Start(psi)!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var waited = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && waited.Elapsed.TotalSeconds < 10)
-            {
-                Thread.Sleep(20);
-            }
-            if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                // Another server took this number first: try the next one.
-                Stop(server);
-                continue;
-            }
-            _server = server;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_server);
-            return $":{n}";
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", Screen, "-nolisten", "tcp", "-noreset" })
+        {
+            psi.ArgumentList.Add(a);
         }
-        return null;
+        var server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int n))
+        {
+            Stop(server);
+            return null;
+        }
+        return ($":{n}", server);
     }
 
     private static void Stop(Process? server)

@@ -8,7 +8,8 @@ namespace Slime.TestSupport;
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 written on raw sockets, so that it can misbehave exactly: status errors,
 /// connection resets, short or long bodies, stalls, latency and throttled bandwidth. One request per connection.
-/// It listens on a port the system picks and reads back, so no other run can take it in between.
+/// It listens on a port the system picks and reads back, so no other run can take it in between. Every method is
+/// answered alike, and every request is kept for the test to look at.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
@@ -18,7 +19,9 @@ public sealed class TestHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, (byte[] Body, HttpFault Fault)> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentQueue<TestHttpRequest> _received = new();
     private string? _folder;
+    private volatile bool _down;
 
     public TestHttpServer()
     {
@@ -36,6 +39,15 @@ public sealed class TestHttpServer : IDisposable
     public int ChunkBytes { get; set; } = 64 * 1024;
 
     public TimeSpan ChunkDelay { get; set; }
+
+    /// <summary>
+    /// While set, every request is refused with 503 and not kept, as by a server that is down; the port stays this
+    /// server's, so it comes back up at the same address.
+    /// </summary>
+    public bool Down { get => _down; set => _down = value; }
+
+    /// <summary>Every request answered, in the order they came.</summary>
+    public IReadOnlyList<TestHttpRequest> Received => _received.ToArray();
 
     /// <summary>Which files (by their path under the base) the bandwidth applies to; the others go at once.</summary>
     public Func<string, bool> Throttled { get; set; } = _ => true;
@@ -86,7 +98,14 @@ public sealed class TestHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                string path = await ReadRequestPath(stream);
+                var request = await ReadRequest(stream);
+                if (_down)
+                {
+                    await Head(stream, "503 Service Unavailable", 0);
+                    return;
+                }
+                string path = request.Path;
+                _received.Enqueue(request);
                 _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
                 if (Latency > TimeSpan.Zero)
                 {
@@ -173,7 +192,7 @@ public sealed class TestHttpServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadRequestPath(NetworkStream stream)
+    private static async Task<TestHttpRequest> ReadRequest(NetworkStream stream)
     {
         var head = new List<byte>();
         var one = new byte[1];
@@ -189,9 +208,25 @@ public sealed class TestHttpServer : IDisposable
                 break;
             }
         }
-        string line = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")[0];
-        string[] parts = line.Split(' ');
-        return parts.Length >= 2 ? Uri.UnescapeDataString(parts[1]) : "";
+        string[] lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+        string[] parts = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string line in lines.Skip(1))
+        {
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0)
+            {
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+        }
+        var body = Array.Empty<byte>();
+        if (headers.TryGetValue("Content-Length", out string? length) && int.TryParse(length, out int n) && n > 0)
+        {
+            body = new byte[Math.Min(n, 1 << 24)];
+            await stream.ReadExactlyAsync(body);
+        }
+        string path = parts.Length >= 2 ? Uri.UnescapeDataString(parts[1]) : "";
+        return new TestHttpRequest(parts[0], path, headers, body);
     }
 
     private static Task Head(NetworkStream stream, string status, long? length)

@@ -66,7 +66,7 @@ public static class Baker
             new(d.Folder + "/texture.png", Png.Encode(surface.Color, d.Metallic > 0 ? 4 : 3), d.Key("texture"), "texture"),
         };
         if (normal != null) files.Add(new(d.Folder + "/normal.png", Png.Encode(normal, 3), d.Key("normal"), "texture"));
-        files.Add(new(d.Folder + "/sound.wav", Audio.Wav.Encode(d.Sound.Render(d.Seed)), d.Key("sound"), "audio"));
+        files.Add(new(d.Folder + "/sound.wav", Audio.Wav.Encode(Audio.Families.Voice(d).Render(d.Seed)), d.Key("sound"), "audio"));
         return (files, new SlimeArt(d, icon, surface.Color, normal));
     }
 
@@ -94,6 +94,7 @@ public static class Baker
             w.WriteString("texture", d.Key("texture"));
             if (d.Kind == "Mesh") w.WriteString("normal", d.Key("normal"));
             w.WriteString("sound", d.Key("sound"));
+            w.WriteString("soundFamily", Audio.Families.Of(d));
             w.WriteNumber("vibration", d.Vibration);
             w.WriteNumber("tilingX", d.TilingX);
             w.WriteNumber("tilingY", d.TilingY);

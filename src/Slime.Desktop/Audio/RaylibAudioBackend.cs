@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Slime.Platform;
 using Slime.Platform.Audio;
@@ -5,149 +8,130 @@ using Slime.Platform.Audio;
 namespace Slime.Desktop.Audio;
 
 /// <summary>
-/// Plays each source as its own raylib audio stream fed from the clip's samples: our own resampling gives the
-/// pitch, and the gain ramps across each buffer, so volume and pitch can change every frame without clicks.
+/// Plays every source through one raylib audio stream that the device pulls from our own mixer in its callback:
+/// the mix (with its limiter) is made when the device asks for it, so a sound started in a frame is in the next
+/// buffer the device takes, a few milliseconds later, and sound keeps playing while the frame loop waits.
 /// With no audio device the game runs silently and says so once.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    // Frames per stream buffer: about 46 ms at 44.1 kHz, long enough for a frame hitch, short enough to follow.
-    private const int BufferFrames = 2048;
+    // The device runs at its own rate; raylib converts if it differs. 48 kHz is what sound servers run at.
+    private const int OutputRate = 48000;
 
-    private readonly List<Voice> _voices = new();
-    private readonly float[] _mix = new float[BufferFrames * 2];
+    // raylib keeps one callback per stream as a plain function pointer: the mixer it reads must be reachable
+    // without an instance.
+    private static AudioMixer? _live;
+
     private readonly bool _ready;
-
-    private sealed class Voice
-    {
-        public AudioStream Stream;
-        public AudioClip? Clip;
-        public double ReadPosition;
-        public float Gain;
-        public bool Playing;
-    }
+    private readonly AudioStream _stream;
+    private long _inputFrameAt;
 
     public RaylibAudioBackend()
     {
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
+        Mixer = new AudioMixer(OutputRate);
         if (!_ready)
         {
             Log.Info("Audio", "no audio device: the game plays silently");
             return;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        // With a callback the stream's own buffers are only raylib's conversion scratch: keep them small.
+        Raylib.SetAudioStreamBufferSizeDefault(512);
+        _stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+        _live = Mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Pull);
+        Raylib.PlayAudioStream(_stream);
     }
 
     public bool IsAvailable => _ready;
 
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Called right after the frame's input is read: sounds started in this frame are timed from here.</summary>
+    public void MarkInputFrame()
+    {
+        _inputFrameAt = Stopwatch.GetTimestamp();
+        ReportLatencies();
+    }
+
     public void Play(AudioSource source)
     {
-        if (!_ready || source.clip is not { } clip || clip.channels is < 1 or > 2 || clip.frequency <= 0)
+        if (_ready && source.clip is { } clip)
+        {
+            Mixer.Play(source, clip, source.volume, source.pitch, source.loop, source.loop ? 0 : _inputFrameAt);
+        }
+    }
+
+    public void Stop(AudioSource source) => Mixer.Stop(source);
+
+    public void Update(AudioSource source) => Mixer.Set(source, source.volume, source.pitch, source.loop);
+
+    public void Release(AudioSource source) => Mixer.Stop(source);
+
+    // A sound should reach the device within this of the input that caused it.
+    private const double LatencyBudgetMs = 30;
+
+    private readonly List<double> _latencies = new();
+
+    // How long from each one-shot's input frame to the buffer that carried its first sample: a line for a late
+    // one, a summary on closing.
+    private void ReportLatencies()
+    {
+        foreach (var (clip, ms) in Mixer.TakeStartLatencies())
+        {
+            _latencies.Add(ms);
+            if (ms > LatencyBudgetMs)
+            {
+                Log.Warning("Audio", $"'{clip}' reached the device {ms:0.0} ms after its input frame");
+            }
+        }
+    }
+
+    private void ReportLatencySummary()
+    {
+        if (_latencies.Count == 0)
         {
             return;
         }
-        var v = source.BackendState as Voice;
-        if (v != null && v.Clip != null && (v.Clip.channels != clip.channels || v.Clip.frequency != clip.frequency))
-        {
-            Raylib.UnloadAudioStream(v.Stream);
-            _voices.Remove(v);
-            v = null;
-        }
-        if (v == null)
-        {
-            v = new Voice { Stream = Raylib.LoadAudioStream((uint)clip.frequency, 32, (uint)clip.channels) };
-            _voices.Add(v);
-            source.BackendState = v;
-        }
-        v.Clip = clip;
-        v.ReadPosition = 0;
-        // From silence: a clip that starts loud fades in over the first buffer instead of clicking.
-        v.Gain = 0;
-        v.Playing = true;
-        Fill(v, source);
-        Raylib.PlayAudioStream(v.Stream);
+        var sorted = _latencies.Order().ToList();
+        Log.Info("Audio", $"{sorted.Count} one-shot sounds reached the device a median {sorted[sorted.Count / 2]:0.0} ms "
+            + $"and at worst {sorted[^1]:0.0} ms after their input frame; {sorted.Count(ms => ms > LatencyBudgetMs)} "
+            + $"took over {LatencyBudgetMs:0} ms");
     }
 
-    public void Stop(AudioSource source)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Pull(void* buffer, uint frames)
     {
-        if (source.BackendState is Voice v && v.Playing)
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            v.Playing = false;
-            Raylib.StopAudioStream(v.Stream);
-        }
-    }
-
-    public void Update(AudioSource source)
-    {
-        if (source.BackendState is Voice { Playing: true } v)
-        {
-            Fill(v, source);
-        }
-    }
-
-    public void Release(AudioSource source)
-    {
-        if (source.BackendState is Voice v)
-        {
-            Raylib.UnloadAudioStream(v.Stream);
-            _voices.Remove(v);
-            source.BackendState = null;
-        }
-    }
-
-    private void Fill(Voice v, AudioSource source)
-    {
-        var clip = v.Clip!;
-        int channels = clip.channels;
-        int frames = clip.Samples.Length / channels;
-        while (frames > 1 && Raylib.IsAudioStreamProcessed(v.Stream))
-        {
-            float target = source.volume;
-            double step = source.pitch;
-            for (int i = 0; i < BufferFrames; i++)
+            var mixer = Volatile.Read(ref _live);
+            if (mixer == null)
             {
-                float gain = v.Gain + (target - v.Gain) * (i / (float)BufferFrames);
-                if (v.ReadPosition >= frames - 1)
-                {
-                    if (!source.loop)
-                    {
-                        for (int c = 0; c < channels; c++)
-                        {
-                            _mix[i * channels + c] = 0f;
-                        }
-                        continue;
-                    }
-                    v.ReadPosition %= frames - 1;
-                }
-                int a = (int)v.ReadPosition;
-                float t = (float)(v.ReadPosition - a);
-                for (int c = 0; c < channels; c++)
-                {
-                    float s0 = clip.Samples[a * channels + c];
-                    float s1 = clip.Samples[(a + 1) * channels + c];
-                    _mix[i * channels + c] = (s0 + (s1 - s0) * t) * gain;
-                }
-                v.ReadPosition += step;
+                output.Clear();
+                return;
             }
-            v.Gain = target;
-            fixed (float* p = _mix)
-            {
-                Raylib.UpdateAudioStream(v.Stream, p, BufferFrames);
-            }
+            mixer.Render(output);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the device's thread; a failed buffer is silence.
+            output.Clear();
         }
     }
 
     public void Dispose()
     {
-        foreach (var v in _voices)
+        if (!_ready)
         {
-            Raylib.UnloadAudioStream(v.Stream);
+            return;
         }
-        _voices.Clear();
-        if (_ready)
-        {
-            Raylib.CloseAudioDevice();
-        }
+        ReportLatencies();
+        ReportLatencySummary();
+        Raylib.StopAudioStream(_stream);
+        Volatile.Write(ref _live, null);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Slime.Desktop.X11;
 using Slime.Platform.Input;
 using Slime.Platform.Ui;
 
@@ -7,15 +8,30 @@ namespace Slime.Desktop.Input;
 
 /// <summary>
 /// The window's mouse and keys as input: the left button is finger 0, Escape and the mouse's back (side) buttons
-/// are the back key; the right button pins fingers 1 to 9 (<see cref="Pins"/>). Also keeps the
-/// <see cref="Screen"/> service at the window's size. Make it after the window exists; it turns off raylib's own
-/// exit key so that Escape reaches the game.
+/// are the back key; the right button pins fingers 1 to 9 (<see cref="Pins"/>). Also keeps the <see cref="Screen"/> service at the window's size. Make it after the window
+/// exists; it turns off raylib's own exit key so that Escape reaches the game.
+/// <para>
+/// Every press and release is kept, in order, however quickly they follow each other: the left button plays one
+/// of them per frame, so a click inside one frame is a press of one frame, lifted in the next; each Escape press
+/// is one frame of the back key.
+/// </para>
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
+    private const int LeftButton = 1;
+    private const int RightButton = 3;
+    private const int BackButton = 8;
+
     private readonly Screen _screen;
+    private readonly RawInput? _raw;
+    private readonly List<(RawInput.Source Source, int Button, bool Down)> _events = new();
+    private readonly Queue<bool> _leftChanges = new();
     private Vector2 _previous;
     private bool _wasDown;
+    private bool _pressTaken;
+    private int _backPresses;
+    private int _backspaces;
+    private int _pinPresses;
 
     /// <summary>Fingers a right click left standing.</summary>
     public PinnedFingers Pins { get; } = new();
@@ -24,7 +40,11 @@ public sealed class RaylibInput : IInputSource
     {
         _screen = screen;
         Raylib.SetExitKey(KeyboardKey.Null);
+        _raw = RawInput.TryOpen();
     }
+
+    /// <summary>Changes seen but not yet played: a frame should follow even if nothing else happens.</summary>
+    public bool HasQueuedInput => _leftChanges.Count > 0 || _backPresses > 0;
 
     public void Poll(InputFrame frame)
     {
@@ -32,7 +52,8 @@ public sealed class RaylibInput : IInputSource
         _screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, _screen.height - m.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        CollectChanges();
+        bool down = _leftChanges.Count > 0 ? _leftChanges.Dequeue() : _wasDown;
         frame.PointerPosition = pos;
         frame.PointerHeld = down;
         if (down && !_wasDown)
@@ -50,14 +71,122 @@ public sealed class RaylibInput : IInputSource
         }
         _wasDown = down;
         _previous = pos;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        for (; _pinPresses > 0; _pinPresses--)
         {
             Pins.Toggle(pos);
         }
         Pins.Write(frame);
         frame.WheelDelta = Raylib.GetMouseWheelMove();
-        frame.BackKeyDown = Raylib.IsKeyPressed(KeyboardKey.Escape)
-            || Raylib.IsMouseButtonPressed(MouseButton.Side)
-            || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        if (_backPresses > 0)
+        {
+            _backPresses--;
+            frame.BackKeyDown = true;
+        }
+        ReadText(frame);
     }
+
+    /// <summary>Typed text, Backspace (each press, however short) and files dropped on the window.</summary>
+    private void ReadText(InputFrame frame)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Codepoints outside the Unicode range or in the surrogate block are not text.
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                frame.TypedText.Append(char.ConvertFromUtf32(c));
+            }
+        }
+        frame.BackspaceDown = _backspaces > 0 || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        _backspaces = Math.Max(0, _backspaces - 1);
+        if (Raylib.IsFileDropped())
+        {
+            var dropped = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (int i = 0; i < dropped.Count; i++)
+                {
+                    frame.DroppedFiles.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[i]) ?? "");
+                }
+            }
+            Raylib.UnloadDroppedFiles(dropped);
+        }
+    }
+
+    private void CollectChanges()
+    {
+        // The key queue keeps every press, also one released within the same frame.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null;
+             key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Escape && _raw == null)
+            {
+                _backPresses++;
+            }
+            else if (key == KeyboardKey.Backspace)
+            {
+                _backspaces++;
+            }
+        }
+        if (_raw == null)
+        {
+            CollectFromWindowState();
+            return;
+        }
+        _events.Clear();
+        _raw.Drain(_events);
+        foreach (var (source, button, pressed) in _events)
+        {
+            // Raw events come from anywhere on the display: a press counts only over our window (a key only while
+            // it has the keyboard), and then a button's release counts wherever it happens.
+            if (source == RawInput.Source.Escape)
+            {
+                if (pressed && Raylib.IsWindowFocused())
+                {
+                    _backPresses++;
+                }
+            }
+            else if (button == LeftButton)
+            {
+                if (pressed && !_pressTaken && Raylib.IsCursorOnScreen())
+                {
+                    _pressTaken = true;
+                    _leftChanges.Enqueue(true);
+                }
+                else if (!pressed && _pressTaken)
+                {
+                    _pressTaken = false;
+                    _leftChanges.Enqueue(false);
+                }
+            }
+            else if (button == RightButton && pressed && Raylib.IsCursorOnScreen())
+            {
+                _pinPresses++;
+            }
+            else if (button == BackButton && pressed && Raylib.IsCursorOnScreen())
+            {
+                _backPresses++;
+            }
+        }
+    }
+
+    /// <summary>Without raw events: the mouse only as its state at each frame.</summary>
+    private void CollectFromWindowState()
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
+        {
+            _backPresses++;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            _pinPresses++;
+        }
+        bool now = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool last = _leftChanges.Count > 0 ? _leftChanges.Last() : _wasDown;
+        if (now != last)
+        {
+            _leftChanges.Enqueue(now);
+        }
+    }
+
+    public void Dispose() => _raw?.Dispose();
 }

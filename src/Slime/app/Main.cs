@@ -24,6 +24,9 @@ public class Main : Component
     public OnBoarding? _onBoarding;
     public Settings? _settings;
     public Loading? _loading;
+
+    /// <summary>Tells the player of a slime that could not be loaded.</summary>
+    public NoticeBanner? _notice;
     public bool _freshStart = true;
     public bool _clearChache;
 
@@ -81,6 +84,15 @@ public class Main : Component
             _saveLoad!.SetData("screen", _currentScreen.Value);
             _saveLoad.SaveData();
         };
+        _currentScreen.OnChange += () =>
+        {
+            Log.Info("screens", $"to {_currentScreen.Value}");
+            // Leaving the play screen ends a press still held there (the back key pressed while squishing).
+            if (_currentScreen.Value != nameof(eUiScreen.Game))
+            {
+                Engine.Input.CancelTouches();
+            }
+        };
         _userinterface?.Initialize(_currentScreen);
         slimeLibrary = new SlimeLibrary();
         _slimesPreloader = new SlimesPreloader(Assets);
@@ -100,9 +112,18 @@ public class Main : Component
         Assets.LoadAssetAsync<TextAsset>(namesKey).Completed += h => OnNamesLoaded(namesKey, h.Result);
     }
 
+    /// <summary>The back key closes the topmost thing: the settings overlay first, then the game screen.</summary>
     protected internal override void OnUpdate()
     {
-        if (Engine.Input.BackKeyDown && _currentScreen?.Value == nameof(eUiScreen.Game))
+        if (!Engine.Input.BackKeyDown)
+        {
+            return;
+        }
+        if (_settings is { isOpen: true })
+        {
+            _settings.Hide();
+        }
+        else if (_currentScreen?.Value == nameof(eUiScreen.Game))
         {
             _userinterface?.LoadScreen(eUiScreen.Collection);
         }
@@ -202,7 +223,7 @@ public class Main : Component
         for (int page = 0; page < OnboardingSlimes.Length; page++)
         {
             var slime = slimeLibrary!.Get(OnboardingSlimes[page]);
-            _onBoarding?.SetPageAction(page, () => _slimeLoader?.LoadSlime(slime));
+            _onBoarding?.SetPageAction(page, () => _slimeLoader?.LoadSlime(slime, failed: CouldNotLoad));
         }
         if (_slimeLoader != null)
         {
@@ -250,9 +271,20 @@ public class Main : Component
         }
     }
 
+    /// <summary>
+    /// The game screen comes with the built slime: one whose picture does not arrive leaves the player on the
+    /// collection, told so, and the next tap tries again.
+    /// </summary>
     private void OpenSlime(SlimeUnit s)
     {
-        _slimeLoader?.LoadSlime(s);
-        _userinterface?.LoadScreen(eUiScreen.Game);
+        if (_slimeLoader == null)
+        {
+            _userinterface?.LoadScreen(eUiScreen.Game);
+            return;
+        }
+        _slimeLoader.LoadSlime(s, _ => _userinterface?.LoadScreen(eUiScreen.Game), CouldNotLoad);
     }
+
+    private void CouldNotLoad(SlimeUnit s) =>
+        _notice?.Show(NoticeBanner.CouldNotLoad(_slimeNames.TryGetValue(s.name, out var shown) ? shown : s.name));
 }

@@ -36,6 +36,23 @@ public class AudioManager : Component
         vibroLevel = slime.vibroLevel;
     }
 
+    /// <summary>Ends a press at once, for a slime put away or an application paused while it was held.</summary>
+    public void EndPress() => touch = false;
+
+    /// <summary>A paused application is silent at once and ends any press; resuming starts from silence.</summary>
+    protected internal override void OnPause(bool paused)
+    {
+        if (!paused)
+        {
+            return;
+        }
+        EndPress();
+        if (_audioSource != null)
+        {
+            _audioSource.volume = 0f;
+        }
+    }
+
     protected internal override void OnUpdate()
     {
         if (PlaySound)

@@ -143,7 +143,13 @@ public class DrawingOnTextureNoBrush : Component
     }
 
     // Hidden between the update and the after-update: that frame's completion would be skipped.
-    protected internal override void OnHidden() => CompleteJob();
+    protected internal override void OnHidden()
+    {
+        CompleteJob();
+        // Put away while pressed: nothing writes the press any more, so end it for the sound and the vibration.
+        reciveDraw = false;
+        _audioManager?.EndPress();
+    }
 
     protected internal override void OnDestroyed()
     {

@@ -11,6 +11,9 @@ public class TextFlowBuilder : Component
     public DrawingOnTextureNoBrush? _textFlowCanvas;
     public MeshRenderer? _meshRenderer;
 
+    /// <summary>Gets each flow slime's own sound and vibration level, as the jelly builder does for a jelly.</summary>
+    public AudioManager? _audioManager;
+
     private bool _built;
 
     protected internal override void OnStart()
@@ -29,6 +32,7 @@ public class TextFlowBuilder : Component
             Log.Error(nameof(TextFlowBuilder), $"no flow canvas configured; cannot show '{slime.name}'");
             return _TextFlow;
         }
+        _audioManager?.Setup(slime);
         if (slime is SlimeUnitFlowTint tint)
         {
             _textFlowCanvas.ReinitializeMaterial(tint);

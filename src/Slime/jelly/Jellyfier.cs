@@ -3,10 +3,12 @@
 //  2. JellyfierBase.OnUpdate: each touch's camera ray against the jelly's own collider (platform/graphics).
 //  3. JellyfierBase.ApplyPressureToPoint: ClickTest drops touches over blocking UI; the hit becomes the touch
 //     slot's pressure job record, whose values join the frame's pending impulses.
-//  4. JellyfierBase.OnLateUpdate: one JellyFrameJob for all of them, scheduled and completed on JobScheduler.
+//  4. JellyfierBase.OnLateUpdate: nothing at all while the records are known to be still (JellyRest); else one
+//     JellyFrameJob for all the impulses, scheduled and completed on JobScheduler.
 //  5. JellyFrameJob.ExecuteRange: per batch, every impulse and the spring step on eight records at a time, then
 //     the records, positions and the mesh's own vertices written while they are in cache.
-//  6. Back in OnLateUpdate: bounds from the batches' boxes, normals and tangents as row jobs (GridNormals).
+//  6. Back in OnLateUpdate, if a vertex moved: the volume layer (JellyVolume) where the slime has one, bounds,
+//     normals and tangents as row jobs (GridNormals).
 // ApplyPressureToPointJob and CalculateVertexJob are the per-index reference; JellyFrameJob.Execute runs them
 // index by index, and the tests hold ExecuteRange to their bits. Without useMultithread, the vertex objects take
 // steps 3 to 5 on this thread (JellyVertex).

@@ -24,6 +24,10 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     public float sidePushFactor = 0.025f;
     public float noiceHeight = 0.5f;
     public float noiceScale = 0.5f;
+
+    /// <summary>Share of a press's depth that rises again around the dent when the mesh is written; 0 for none.
+    /// </summary>
+    public float volume;
     public bool useMultithread;
     public Camera? cam;
     public AudioManager? _audioManager;
@@ -70,6 +74,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     internal bool NeverSkip { get; set; }
 
     private JellyRest _rest;
+    private readonly JellyVolume _volume = new();
+    private float _volumeWritten;
 
     // The mesh may not show the records (they were reset or read again), so the next step writes it whatever.
     private bool _meshStale = true;
@@ -232,6 +238,11 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     {
         bool pressed = _pressedThisFrame;
         _pressedThisFrame = false;
+        if (BitConverter.SingleToInt32Bits(volume) != BitConverter.SingleToInt32Bits(_volumeWritten))
+        {
+            _volumeWritten = volume;
+            _meshStale = true;
+        }
         if (_restOnJobPath != useMultithread)
         {
             _restOnJobPath = useMultithread;
@@ -280,7 +291,14 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             return;
         }
         mesh.MarkChanged();
-        mesh.RecalculateBounds(_batchBounds);
+        if (RaiseAroundDents())
+        {
+            mesh.RecalculateBounds();
+        }
+        else
+        {
+            mesh.RecalculateBounds(_batchBounds);
+        }
         mesh.RecalculateNormalsAndTangents(Engine.Jobs);
     }
 
@@ -397,9 +415,21 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             return;
         }
         mesh.SetVertices(currentMeshVertecies);
+        RaiseAroundDents();
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
+    }
+
+    // The volume layer over the written mesh; the records and the written positions stay as the springs left them.
+    private bool RaiseAroundDents()
+    {
+        if (!(volume > 0f) || mesh == null || side * side != mesh.vertexCount)
+        {
+            return false;
+        }
+        _volume.Raise(currentMeshVertecies, vertecies.AsSpan(), mesh.VerticesForWrite, side, volume);
+        return true;
     }
 
     /// <summary>Takes a jelly definition's spring values; the motion in progress carries on with them.</summary>
@@ -410,6 +440,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         sidePushFactor = slime.sidePushFactor;
         stiffness = slime.stiffness;
         areaOfEffect = slime.areaOfEffect;
+        volume = slime.volume;
         // Before creation the job records do not exist yet; creation takes these fields.
         for (int i = 0; i < applyPressureToPointJob.Length; i++)
         {
@@ -442,6 +473,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     {
         ResetVertecies();
         MovedThisFrame = false;
+        // Put away while pressed: nothing writes the press any more, so end it for the sound and the vibration.
+        reciveDraw = false;
+        _audioManager?.EndPress();
     }
 
     protected internal override void OnDestroyed()

@@ -43,6 +43,7 @@ public static class FlowSetup
         builder._TextFlow = obj;
         builder._textFlowCanvas = canvas;
         builder._meshRenderer = renderer;
+        builder._audioManager = audio;
         return new Parts(obj, canvas, renderer, builder);
     }
 

@@ -16,4 +16,10 @@ public sealed class SceneOptions
 
     /// <summary>Site of the privacy-policy and terms pages (https only).</summary>
     public Uri? Site { get; init; }
+
+    /// <summary>Where the studio writes exported recipes (a temporary folder when not set).</summary>
+    public string? ExportFolder { get; init; }
+
+    /// <summary>A recipe file to open in the studio once the collection is up.</summary>
+    public string? ImportFile { get; init; }
 }

@@ -16,7 +16,10 @@ public sealed class SceneRefs
     public required Settings Settings { get; init; }
     public required Loading Loading { get; init; }
     public required AudioManager AudioManager { get; init; }
+    public GestureSounds? Gestures { get; init; }
+    public required NoticeBanner Notice { get; init; }
     public required SceneObject Jelly { get; init; }
     public required SceneObject Flow { get; init; }
     public required UiLayout Layout { get; init; }
+    public required Studio.SlimeStudio Studio { get; init; }
 }

@@ -82,10 +82,16 @@ public static class SlimeScene
             _texDeformCanvas = flow.canvasObject,
         });
         var game = BuildGameScreen(kit, screensRoot, settingsObjects.Settings, userinterface);
-        userinterface._screens.AddRange([loading.Screen, onboarding.Screen, collection.Screen, game.Screen]);
+        var studio = StudioSetup.Build(kit, screensRoot, collection.TopBar, collection.Widget, slimeLoader, userinterface,
+            options);
+        userinterface._screens.AddRange([loading.Screen, onboarding.Screen, collection.Screen, game.Screen, studio.Screen]);
         // The overlay is drawn over every screen.
         settingsObjects.Root.transform.SetParent(null);
         settingsObjects.Root.transform.SetParent(canvas);
+        // Messages go over everything, the overlay included.
+        var notice = BuildNotice(kit, canvas);
+        settingsObjects.Settings._notice = notice;
+        collection.Widget._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
         var controllerObject = scene.CreateObject("Application");
@@ -99,9 +105,12 @@ public static class SlimeScene
             _onBoarding = onboarding.Pager,
             _settings = settingsObjects.Settings,
             _loading = gate,
+            _notice = notice,
             _freshStart = options.FreshStart,
             _clearChache = options.ClearCache,
         });
+
+        var gestures = GestureSetup.Create(engine, audio, slimeLoader, main, jellyfier, variant, flow.canvas);
 
         return new SceneRefs
         {
@@ -114,8 +123,11 @@ public static class SlimeScene
             Settings = settingsObjects.Settings,
             Loading = gate,
             AudioManager = audio,
+            Gestures = gestures,
+            Notice = notice,
             Jelly = jelly,
             Flow = flow.canvasObject,
+            Studio = studio.Studio,
             Layout = new UiLayout
             {
                 Canvas = canvas,
@@ -129,6 +141,8 @@ public static class SlimeScene
                 SettingsBackButton = settingsObjects.Back,
                 CollectionScroll = collection.Scroll,
                 TileContainer = collection.Container,
+                StudioPlusTile = studio.PlusTile,
+                StudioPlusTopButton = studio.PlusTop,
             },
         };
     }
@@ -242,7 +256,7 @@ public static class SlimeScene
     }
 
     private sealed record CollectionParts(UiScreen Screen, LibraryCollectionWidget Widget, Button SettingsButton,
-        ScrollRect Scroll, RectTransform Container);
+        ScrollRect Scroll, RectTransform Container, RectTransform TopBar);
 
     private static CollectionParts BuildCollectionScreen(UiKit kit, RectTransform root, MainBgController mainBg,
         Settings settings)
@@ -299,7 +313,7 @@ public static class SlimeScene
             _settings = settings,
         });
         screen.animation = animation;
-        return new CollectionParts(screen, widget, gear, scroll, grid);
+        return new CollectionParts(screen, widget, gear, scroll, grid, topBar);
     }
 
     // Anchors the rectangle across its parent's width, keeping its vertical anchor: its size's x becomes an inset.
@@ -322,6 +336,8 @@ public static class SlimeScene
         kit.Image(badgeHolder, "UI/dot", UiKit.Plum);
         var badge = kit.Rect(badgeHolder, "Badge Icon", Center, Center, Vector2.Zero, new Vector2(64, 64));
         var badgeImage = kit.Image(badge, "UI/download_badge", Color.White);
+        // Filled, so the ring shows the download's progress rather than a whole disc.
+        badgeImage.type = ImageType.Filled;
         badgeImage.fillMethod = FillMethod.Radial360;
         tile.gameObject.AddComponent(new SlimeCollectionWidget
         {
@@ -356,6 +372,17 @@ public static class SlimeScene
         });
         screen.animation = animation;
         return new GameParts(screen, back, gear);
+    }
+
+    private static NoticeBanner BuildNotice(UiKit kit, RectTransform canvas)
+    {
+        // Below the top bars and the onboarding's hint; it takes no touches, so whatever lies under it still works.
+        var rect = kit.Rect(canvas, "Notice", Top, Top, new Vector2(0, -330), new Vector2(960, 240), active: false);
+        var backdrop = kit.Image(rect, "UI/panel", UiKit.Ink.WithAlpha(0.92f));
+        var label = kit.Label(kit.Rect(rect, "Text", Center, Center, Vector2.Zero, new Vector2(880, 200)), "", 44,
+            UiKit.Cream);
+        label.raycastTarget = false;
+        return rect.gameObject.AddComponent(new NoticeBanner { _label = label, _backdrop = backdrop });
     }
 
     private sealed record SettingsParts(SceneObject Root, Settings Settings, Button Sound,

@@ -16,4 +16,6 @@ public sealed class UiLayout
     public required Button SettingsBackButton { get; init; }
     public required ScrollRect CollectionScroll { get; init; }
     public required RectTransform TileContainer { get; init; }
+    public required Button StudioPlusTile { get; init; }
+    public required Button StudioPlusTopButton { get; init; }
 }

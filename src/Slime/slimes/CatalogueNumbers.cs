@@ -24,6 +24,8 @@ public static class CatalogueNumbers
             ["Pressure"] = (0, 1000),
             ["Stiffness"] = (0, 60),
             ["SidePushFactor"] = (0, 1),
+            // The share of a press's depth that rises around the dent; more than a few times it only spikes.
+            ["Volume"] = (0, 4),
             // Flow pixels: the bump fades by 1 − stiffness · bumpRelaxFactor a step, which must stay in 0..1.
             ["bumpRelaxFactor"] = (0, 1),
             ["strength"] = (0, 10),

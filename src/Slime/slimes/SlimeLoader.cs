@@ -25,17 +25,28 @@ public class SlimeLoader : Component
     public MainBgController? _mainBgController;
     public SceneObject? _currentSlime;
 
+    /// <summary>The definition of the slime built last, or none.</summary>
+    public SlimeUnit? currentSlimeUnit;
+
     private IAssetLoader Assets => Engine.GetService<IAssetLoader>();
 
-    /// <summary>Builds at once when the base texture is there (true); otherwise loads first and builds then.</summary>
-    public bool LoadSlime(SlimeUnit s)
+    /// <summary>
+    /// Builds at once when the base texture is there (true); otherwise loads first and builds then. After the build
+    /// <paramref name="built"/> runs; <paramref name="failed"/> runs instead when the base texture did not arrive.
+    /// </summary>
+    public bool LoadSlime(SlimeUnit s, Action<SlimeUnit>? built = null, Action<SlimeUnit>? failed = null)
     {
         if (s.baseTexture != null)
         {
             BuildSlime(s);
+            built?.Invoke(s);
             return true;
         }
-        StartRoutine(LoadCoroutine(s, BuildSlime));
+        StartRoutine(LoadCoroutine(s, loaded =>
+        {
+            BuildSlime(loaded);
+            built?.Invoke(loaded);
+        }, failed));
         return false;
     }
 
@@ -137,6 +148,7 @@ public class SlimeLoader : Component
     {
         Analytics.openSlime(s.name);
         _currentSlime?.SetActive(false);
+        currentSlimeUnit = s;
         switch (s.type)
         {
             case eSlime.Mesh when _jellyBuilder != null:

@@ -29,6 +29,9 @@ public class SlimeUnit
     public float brushSoftness = 1;
     public int vibroLevel;
 
+    /// <summary>Name of the slime's sound family (catalogue "soundFamily"), or none: how its gestures sound.</summary>
+    public string? soundFamily;
+
     public event Action? OnIconUpdate;
     public event Action? OnStatusUpdate;
     public event Action? OnDlProgressUpdate;
@@ -46,6 +49,10 @@ public class SlimeUnit
         if (JsonReader.Has(entry, "vibration"))
         {
             vibroLevel = CatalogueNumbers.Int(entry, "vibration");
+        }
+        if (JsonReader.Has(entry, "soundFamily"))
+        {
+            soundFamily = JsonReader.GetString(entry, "soundFamily");
         }
         type = kind;
         tiling = new Vector2(CatalogueNumbers.Float(entry, "tilingX"), CatalogueNumbers.Float(entry, "tilingY"));

@@ -12,6 +12,9 @@ public class SlimeUnitMeshDeform : SlimeUnit
     public float pressure = 75;
     public float stiffness = 12;
     public float sidePushFactor = 0.025f;
+
+    /// <summary>How much of a press's depth rises again around the dent (0 for none, the default).</summary>
+    public float volume;
     public string? normalMapPath;
     public Texture2D? normalMap;
 
@@ -22,6 +25,11 @@ public class SlimeUnitMeshDeform : SlimeUnit
         pressure = CatalogueNumbers.Float(entry, "Pressure");
         stiffness = CatalogueNumbers.Float(entry, "Stiffness");
         sidePushFactor = CatalogueNumbers.Float(entry, "SidePushFactor");
+        // Optional: catalogues from before it keep the plain springs.
+        if (JsonReader.Has(entry, "Volume"))
+        {
+            volume = CatalogueNumbers.Float(entry, "Volume");
+        }
     }
 
     protected override void ReadKindKeys(JsonObject entry)

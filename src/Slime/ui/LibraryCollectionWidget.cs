@@ -16,6 +16,9 @@ public class LibraryCollectionWidget : Component
     public Dictionary<string, SlimeCollectionWidget> _widgets = new(20);
     public Action<SlimeUnit>? OpenSlime;
 
+    /// <summary>Tells the player of a download that failed.</summary>
+    public NoticeBanner? _notice;
+
     public void SetupNames(Dictionary<string, string> names) => _names = names;
 
     public void SetOpenSlimeAction(Action<SlimeUnit> action)
@@ -70,7 +73,11 @@ public class LibraryCollectionWidget : Component
                 _widgets[s.name].FinishDownloading();
                 OpenSlime?.Invoke(s);
             },
-            s => _widgets[s.name].ShowDownloadAgain()));
+            s =>
+            {
+                _widgets[s.name].ShowDownloadAgain();
+                _notice?.Show(NoticeBanner.CouldNotLoad(_names.TryGetValue(s.name, out var shown) ? shown : s.name));
+            }));
         _widgets[slime.name].SetDownloadingState();
     }
 }

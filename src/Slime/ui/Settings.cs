@@ -26,6 +26,9 @@ public class Settings : Component
     /// <summary>The site of the two pages, from the settings file; only an https address is opened.</summary>
     public Uri? _site;
 
+    /// <summary>Tells the player what could not be opened.</summary>
+    public NoticeBanner? _notice;
+
     public SaveLoad? _saveLoad;
     public RectTransform? _backBtnRect;
     public RectTransform? _privacyPolicyBtnRect;
@@ -34,6 +37,14 @@ public class Settings : Component
     public bool audio;
 
     public static bool SettingsOpened;
+
+    // Whether the main background was already shown when the panel opened: closing over the collection must leave
+    // the collection its background; over the game screen the background the panel brought goes again.
+    private bool _open;
+    private bool _bgShownBeforeOpening;
+
+    /// <summary>Open from <see cref="Show"/> until <see cref="Hide"/> is called.</summary>
+    public bool isOpen => _open;
 
     protected internal override void OnCreate()
     {
@@ -97,6 +108,11 @@ public class Settings : Component
     public void Show()
     {
         gameObject.SetActive(true);
+        if (!_open)
+        {
+            _bgShownBeforeOpening = _bgController?.isActive ?? false;
+            _open = true;
+        }
         _bgController?.Show();
         if (_settingRect != null)
         {
@@ -114,7 +130,11 @@ public class Settings : Component
 
     public void Hide()
     {
-        _bgController?.Hide();
+        if (!_bgShownBeforeOpening)
+        {
+            _bgController?.Hide();
+        }
+        _open = false;
         var sequence = Engine.Tweens.Sequence();
         if (_settingRect != null)
         {
@@ -159,8 +179,12 @@ public class Settings : Component
         if (_site == null || _site.Scheme != Uri.UriSchemeHttps)
         {
             Log.Warning("settings", $"no https site is configured for the pages; not opening {path}");
+            _notice?.Show("This page has no address set up in this copy of the toy.");
             return;
         }
-        Engine.Browser.OpenUrl(new Uri(_site, path).ToString());
+        string url = new Uri(_site, path).ToString();
+        // Without a browser the player still gets the address, to open it elsewhere.
+        Engine.Browser.OpenUrl(url,
+            _ => Engine.MainThread.Post(() => _notice?.Show($"No browser opened the page. Visit:\n{url}")));
     }
 }

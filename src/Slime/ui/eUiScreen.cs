@@ -7,4 +7,5 @@ public enum eUiScreen
     OnBoarding = 1,
     Collection = 3,
     Game = 4,
+    Studio = 5,
 }

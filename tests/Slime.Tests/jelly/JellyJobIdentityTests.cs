@@ -1,7 +1,7 @@
-using Xunit;
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using Slime.Platform.Jobs;
+using Xunit;
 
 namespace Slime.Tests.Jelly;
 

@@ -1,6 +1,6 @@
-using Xunit;
 using System.Numerics;
 using Slime.Platform.Jobs;
+using Xunit;
 
 namespace Slime.Tests.Jelly;
 

@@ -4,6 +4,7 @@ using Slime.Ui;
 namespace Slime.Tests.Scene;
 
 /// <summary>The whole start-up chain and the journeys after it, headless, on the real scene.</summary>
+[Collection(WholeGameCollection.Name)]
 public sealed class StartUpChainTests
 {
     private static Dictionary<string, string> Stored(IPreferenceStore prefs) =>

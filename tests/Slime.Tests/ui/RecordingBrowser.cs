@@ -6,5 +6,15 @@ public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
 
-    public void OpenUrl(string url) => Opened.Add(url);
+    /// <summary>When set, every page fails to open with this reason.</summary>
+    public string? FailWith { get; set; }
+
+    public void OpenUrl(string url, Action<string>? failed = null)
+    {
+        Opened.Add(url);
+        if (FailWith != null)
+        {
+            failed?.Invoke(FailWith);
+        }
+    }
 }

@@ -145,4 +145,26 @@ public sealed class SettingsTests : IDisposable
         string[] pages = ["https://slime.example/website/privacy", "https://slime.example/website/terms"];
         Assert.Equal(opens ? pages : [], _browser.Opened);
     }
+
+    // Regression: without a browser the page buttons did nothing the player could see.
+    [Theory]
+    [InlineData("https://slime.example/", "https://slime.example/website/privacy")]
+    [InlineData(null, "no address")]
+    public void A_page_no_browser_opens_is_told_on_screen_with_its_address(string? site, string told)
+    {
+        _browser.FailWith = "no browser";
+        var noticeRect = _rig.Rect("notice", active: false);
+        var notice = noticeRect.gameObject.AddComponent(new NoticeBanner
+        {
+            _label = _rig.Rect("notice text", noticeRect).gameObject.AddComponent<Text>(),
+        });
+        var settings = Panel("1", "0", site == null ? null : new Uri(site));
+        settings._notice = notice;
+        settings.Show();
+        settings._privacyPolicyBtn!.onClick.Invoke();
+        _rig.Seconds(0.1f);
+        Assert.Contains(told, notice.shownText, StringComparison.Ordinal);
+        _rig.Seconds(5f);
+        Assert.Null(notice.shownText);
+    }
 }

@@ -20,9 +20,12 @@ namespace Slime.ContentBaker.Audio;
 /// <param name="Crackle">level of tiny crisp pops (glitter, frost, lava)</param>
 /// <param name="Body">level of the low thump of each squeeze</param>
 /// <param name="Air">level of the breathy hiss in each squelch</param>
+/// <param name="TopHz">where the final roll-off starts: lower sounds softer, muffled</param>
+/// <param name="CrackleLo">lowest crackle pitch, Hz</param>
+/// <param name="CrackleHi">highest crackle pitch, Hz</param>
 public sealed record Squish(double Length, double BubbleRate, double BubbleLo, double BubbleHi, double SquelchRate,
     double SquelchLo, double SquelchHi, double Q, double Decay, double Bed, double Ring, double Crackle, double Body,
-    double Air)
+    double Air, double TopHz = 6500, double CrackleLo = 3000, double CrackleHi = 7000)
 {
     public const double PeakDbfs = -3.0;
 
@@ -66,15 +69,15 @@ public sealed record Squish(double Length, double BubbleRate, double BubbleLo, d
 
         int pops = (int)Math.Round(Crackle * 90 * Length);
         for (int i = 0; i < pops; i++)
-            Tone(buf, rng.Int(n), rng.Range(3000, 7000), rng.Range(-0.2, 0.2), rng.Range(0.0008, 0.002), rng.Range(0.05, 0.25) * Crackle);
+            Tone(buf, rng.Int(n), rng.Range(CrackleLo, CrackleHi), rng.Range(-0.2, 0.2), rng.Range(0.0008, 0.002), rng.Range(0.05, 0.25) * Crackle);
 
         if (Bed > 0) AddBed(buf, rng, starts);
 
         // Soft-clip for density, then roll off the top (two one-pole stages) so nothing is harsh or clicky.
         Normalise(buf);
         for (int i = 0; i < n; i++) buf[i] = DMath.Tanh(1.6 * buf[i]) / DMath.Tanh(1.6);
-        OnePoleLowpassCircular(buf, 6500);
-        OnePoleLowpassCircular(buf, 9000);
+        OnePoleLowpassCircular(buf, TopHz);
+        OnePoleLowpassCircular(buf, TopHz * 9000 / 6500);
         Normalise(buf);
         return buf;
     }

@@ -3,5 +3,9 @@ namespace Slime.Platform.Devices;
 /// <summary>Opens a web page in the system browser.</summary>
 public interface IBrowser
 {
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens the page; <paramref name="failed"/> gets the reason when no browser took it. It may run later and on
+    /// another thread (a browser starter that gives up after a while).
+    /// </summary>
+    void OpenUrl(string url, Action<string>? failed = null);
 }

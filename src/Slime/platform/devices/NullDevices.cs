@@ -7,5 +7,9 @@ public sealed class NullDevices : IVibrator, IBrowser
 
     public void Vibrate(long milliseconds, int amplitude, bool cancel) { }
 
-    public void OpenUrl(string url) => Log.Info("browser", $"no browser configured; not opening {url}");
+    public void OpenUrl(string url, Action<string>? failed = null)
+    {
+        Log.Info("browser", $"no browser configured; not opening {url}");
+        failed?.Invoke("no browser is configured");
+    }
 }

@@ -11,6 +11,15 @@ public sealed class InputFrame
     /// <summary>Where the primary pointer is (y-up pixels), held or not; null when the source has none.</summary>
     public System.Numerics.Vector2? PointerPosition { get; set; }
 
+    /// <summary>Text typed in this frame, in order.</summary>
+    public System.Text.StringBuilder TypedText { get; } = new();
+
+    /// <summary>Backspace went down (or repeated) in this frame.</summary>
+    public bool BackspaceDown { get; set; }
+
+    /// <summary>Paths of files dropped on the window in this frame.</summary>
+    public List<string> DroppedFiles { get; } = new();
+
     public void Clear()
     {
         Touches.Clear();
@@ -18,5 +27,8 @@ public sealed class InputFrame
         PointerHeld = false;
         WheelDelta = 0;
         PointerPosition = null;
+        TypedText.Clear();
+        BackspaceDown = false;
+        DroppedFiles.Clear();
     }
 }

@@ -8,6 +8,9 @@ public enum TouchPhase
     Moved,
     Stationary,
     Ended,
+
+    /// <summary>The game let go of a finger still held (a pause, the screen left): no click, no press.</summary>
+    Canceled,
 }
 
 /// <summary>One finger in one frame, in y-up screen pixels (origin at the bottom-left of the window).</summary>

@@ -39,6 +39,7 @@ public sealed class Engine : IDisposable
 
     /// <summary>Runs every component hook; failures are logged and counted here.</summary>
     public HookGuard Hooks { get; } = new();
+
     public SeededRandom Random { get; set; }
 
     public IVibrator Vibrator { get; set; } = NullDevices.Instance;
@@ -68,7 +69,8 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// One frame, in the one order the system relies on: clock → input → main-thread completions → first-frame
-    /// hooks → per-frame hooks → routines → tweens → after-update hooks → render.
+    /// hooks → per-frame hooks → routines → tweens → after-update hooks → render. Each pass of hooks takes the
+    /// components in creation order, except where one declares <see cref="UpdatesAfterAttribute"/>.
     /// </summary>
     public void Frame()
     {
@@ -135,6 +137,11 @@ public sealed class Engine : IDisposable
             return;
         }
         _paused = paused;
+        if (paused)
+        {
+            // A finger held into a pause (or a focus loss) is no press after it.
+            Input.CancelTouches();
+        }
         Scene.CollectAlive(_pass);
         foreach (var c in _pass.ToArray())
         {

@@ -2,19 +2,24 @@ namespace Slime.Platform.Scene;
 
 /// <summary>
 /// Runs every component hook, so that one failing component never stops a frame, a show, a hide or a
-/// destruction. A hook that keeps failing would bury the log under one stack trace a frame: the first failure of
-/// each hook of a component is logged whole, later ones are only counted, and the count is logged once when the
-/// component is destroyed.
+/// destruction; pointer handlers report their failures here too. A hook that keeps failing would bury the log
+/// under one stack trace a frame: the first failure of each hook of a component is logged whole, later ones are
+/// only counted, and the count is logged once when the component is destroyed.
 /// </summary>
 public sealed class HookGuard
 {
-    private readonly Dictionary<(Component, Hook), int> _failures = new();
+    private static readonly string[] HookNames = Enum.GetNames<Hook>();
+
+    private readonly Dictionary<(Component, string), int> _failures = new();
 
     /// <summary>Every failure of every hook so far, logged or counted.</summary>
     public long FailureCount { get; private set; }
 
     /// <summary>How often <paramref name="hook"/> of <paramref name="component"/> has failed.</summary>
-    public int FailuresOf(Component component, Hook hook) =>
+    public int FailuresOf(Component component, Hook hook) => FailuresOf(component, HookNames[(int)hook]);
+
+    /// <summary>How often the hook or pointer handler named <paramref name="hook"/> has failed.</summary>
+    public int FailuresOf(Component component, string hook) =>
         _failures.TryGetValue((component, hook), out int n) ? n : 0;
 
     // A switch rather than a delegate, so that a frame allocates nothing here.
@@ -37,7 +42,7 @@ public sealed class HookGuard
         }
         catch (Exception e)
         {
-            Failed(c, hook, e);
+            Failed(c, HookNames[(int)hook], e);
         }
     }
 
@@ -48,16 +53,18 @@ public sealed class HookGuard
         {
             return;
         }
-        foreach (Hook hook in Enum.GetValues<Hook>())
+        foreach (var (key, n) in _failures.Where(f => f.Key.Item1 == c).ToArray())
         {
-            if (_failures.Remove((c, hook), out int n) && n > 1)
+            _failures.Remove(key);
+            if (n > 1)
             {
-                Log.Error(c.GetType().Name, $"{hook} on '{ObjectName(c)}' failed {n} times in all");
+                Log.Error(c.GetType().Name, $"{key.Item2} on '{ObjectName(c)}' failed {n} times in all");
             }
         }
     }
 
-    private void Failed(Component c, Hook hook, Exception e)
+    /// <summary>A failure of a call the guard did not make itself, such as a pointer handler's.</summary>
+    internal void Failed(Component c, string hook, Exception e)
     {
         FailureCount++;
         var key = (c, hook);

@@ -20,6 +20,18 @@ public class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Moves this object to the given place among its siblings (clamped); later siblings draw on top.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null)
+        {
+            return;
+        }
+        var siblings = parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     internal virtual void CopyFrom(Transform other)
     {
         localPosition = other.localPosition;

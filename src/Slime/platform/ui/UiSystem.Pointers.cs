@@ -34,6 +34,16 @@ public sealed partial class UiSystem
         }
         foreach (var touch in input.Released)
         {
+            if (touch.phase == TouchPhase.Canceled)
+            {
+                // Let go without a click: the pressed control springs back, a drag ends where it was.
+                if (_pointers.TryGetValue(touch.fingerId, out var held))
+                {
+                    held.eligibleForClick = false;
+                    Release(held, touch);
+                }
+                continue;
+            }
             if (!_pointers.TryGetValue(touch.fingerId, out var ptr))
             {
                 // Down and up within one frame: a tap.
@@ -179,8 +189,7 @@ public sealed partial class UiSystem
                     }
                     catch (Exception failure)
                     {
-                        Log.Error("UiSystem",
-                            $"{c.GetType().Name} on '{target.name}' failed on {typeof(T).Name}: {failure}");
+                        target.Scene.Engine.Hooks.Failed(c, typeof(T).Name, failure);
                     }
                 }
             }

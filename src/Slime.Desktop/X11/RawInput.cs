@@ -1,0 +1,126 @@
+using Slime.Platform;
+
+namespace Slime.Desktop.X11;
+
+/// <summary>
+/// Every mouse button and Escape key press and release the X server sees, in order, read on a connection of our
+/// own. The window library keeps only the button's state at each frame, so a click whose press and release land
+/// between two frames is lost there (and so was the first quick Escape after the server started); raw input events
+/// are sent to every client that asks, whichever window has the pointer or the keyboard.
+/// </summary>
+internal sealed unsafe class RawInput : IDisposable
+{
+    private const nuint EscapeKeysym = 0xff1b;
+
+    private IntPtr _display;
+    private readonly int _opcode;
+    private readonly int _escapeKeycode;
+
+    private RawInput(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+        _escapeKeycode = Xlib.XKeysymToKeycode(display, EscapeKeysym);
+    }
+
+    /// <summary>What one raw event was: a mouse button by its X number, or the Escape key.</summary>
+    public enum Source
+    {
+        Button,
+        Escape,
+    }
+
+    /// <summary>Listens on the display the window uses; null (and one log line) where that is not possible.</summary>
+    public static RawInput? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        try
+        {
+            var display = Xlib.XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+            {
+                Log.Warning("input", "no second connection to the X display; very quick clicks may be missed");
+                return null;
+            }
+            // From 2.1 on, raw events come even while another client (the window's library) holds a grab.
+            int major = 2, minor = 2;
+            if (Xlib.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
+                || Xlib.XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                _ = Xlib.XCloseDisplay(display);
+                Log.Warning("input", "the X server has no XInput 2; very quick clicks may be missed");
+                return null;
+            }
+            byte* bits = stackalloc byte[4];
+            new Span<byte>(bits, 4).Clear();
+            foreach (int type in (ReadOnlySpan<int>)[Xlib.XI_RawKeyPress, Xlib.XI_RawKeyRelease, Xlib.XI_RawButtonPress,
+                Xlib.XI_RawButtonRelease])
+            {
+                bits[type >> 3] |= (byte)(1 << (type & 7));
+            }
+            var mask = new Xlib.XIEventMask { deviceid = Xlib.XIAllMasterDevices, mask_len = 4, mask = bits };
+            if (Xlib.XISelectEvents(display, Xlib.XDefaultRootWindow(display), &mask, 1) != 0)
+            {
+                _ = Xlib.XCloseDisplay(display);
+                Log.Warning("input", "the X server refused raw input events; very quick clicks may be missed");
+                return null;
+            }
+            _ = Xlib.XFlush(display);
+            return new RawInput(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("input", $"the X input library is missing ({e.Message}); very quick clicks may be missed");
+            return null;
+        }
+    }
+
+    /// <summary>Adds the presses (true) and releases (false) since the last call, oldest first.</summary>
+    public void Drain(List<(Source Source, int Button, bool Down)> into)
+    {
+        if (_display == IntPtr.Zero)
+        {
+            return;
+        }
+        Xlib.XEvent ev;
+        while (Xlib.XPending(_display) > 0)
+        {
+            _ = Xlib.XNextEvent(_display, &ev);
+            var cookie = (Xlib.XGenericEventCookie*)&ev;
+            if (cookie->type != Xlib.GenericEvent || cookie->extension != _opcode
+                || Xlib.XGetEventData(_display, cookie) == 0)
+            {
+                continue;
+            }
+            try
+            {
+                var raw = (Xlib.XIRawEvent*)cookie->data;
+                switch (cookie->evtype)
+                {
+                    case Xlib.XI_RawButtonPress or Xlib.XI_RawButtonRelease:
+                        into.Add((Source.Button, raw->detail, cookie->evtype == Xlib.XI_RawButtonPress));
+                        break;
+                    case Xlib.XI_RawKeyPress or Xlib.XI_RawKeyRelease when raw->detail == _escapeKeycode:
+                        into.Add((Source.Escape, 0, cookie->evtype == Xlib.XI_RawKeyPress));
+                        break;
+                }
+            }
+            finally
+            {
+                Xlib.XFreeEventData(_display, cookie);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero)
+        {
+            _ = Xlib.XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+
+namespace Slime.Desktop.X11;
+
+/// <summary>
+/// The few calls of the X client library (libX11, libXi) that the window's own library does not expose: reading
+/// button and key events as they come, and keeping an X error from ending the process. Layouts are those of
+/// 64-bit Linux.
+/// </summary>
+internal static unsafe partial class Xlib
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+
+    public const int GenericEvent = 35;
+    public const int XI_RawKeyPress = 13;
+    public const int XI_RawKeyRelease = 14;
+    public const int XI_RawButtonPress = 15;
+    public const int XI_RawButtonRelease = 16;
+    public const int XIAllMasterDevices = 1;
+    public const byte BadWindow = 3;
+    public const byte BadDrawable = 9;
+
+    /// <summary>The event union: 24 longs.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    public struct XEvent
+    {
+        public int type;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public IntPtr display;
+        public int extension;
+        public int evtype;
+        public uint cookie;
+        public void* data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIRawEvent
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public IntPtr display;
+        public int extension;
+        public int evtype;
+        public nuint time;
+        public int deviceid;
+        public int sourceid;
+        public int detail;
+        public int flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int deviceid;
+        public int mask_len;
+        public byte* mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XErrorEvent
+    {
+        public int type;
+        public IntPtr display;
+        public nuint resourceid;
+        public nuint serial;
+        public byte error_code;
+        public byte request_code;
+        public byte minor_code;
+    }
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport(X11)]
+    public static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(X11)]
+    public static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent,
+        out int firstError);
+
+    [LibraryImport(X11)]
+    public static partial int XPending(IntPtr display);
+
+    [LibraryImport(X11)]
+    public static partial int XNextEvent(IntPtr display, XEvent* ev);
+
+    [LibraryImport(X11)]
+    public static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    public static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    public static partial int XFlush(IntPtr display);
+
+    [LibraryImport(X11)]
+    public static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport(X11)]
+    public static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
+
+    [LibraryImport(Xi)]
+    public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    public static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Slime.Platform.Graphics;
+using Slime.Platform.Scene;
+using Slime.Platform.Ui;
+
+namespace Slime.Studio;
+
+/// <summary>
+/// A one-line text field: a tap focuses it, typed text goes in, backspace takes the last character out, and it
+/// never holds more than the name limit. A tap elsewhere ends the editing.
+/// </summary>
+public sealed class NameField : Component, IPointerClickHandler
+{
+    public Text? _label;
+    public Image? _frame;
+    public Color _focusedColor = new(1f, 0.45f, 0.66f, 1f);
+    public Color _idleColor = new(0.55f, 0.27f, 0.68f, 0.5f);
+    public event Action<string>? OnTextChanged;
+
+    private string _text = "";
+    private bool _focused;
+    private bool _clickedThisFrame;
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            _text = Limit(value);
+            Show();
+        }
+    }
+
+    public bool focused => _focused;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        _focused = true;
+        _clickedThisFrame = true;
+        Show();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var input = Engine.Input;
+        if (_focused && !_clickedThisFrame && input.Released.Count > 0)
+        {
+            // A tap anywhere else lets go of the keyboard.
+            _focused = false;
+            Show();
+        }
+        _clickedThisFrame = false;
+        if (!_focused)
+        {
+            return;
+        }
+        string typed = input.TypedText;
+        string next = _text;
+        if (input.BackspaceDown && next.Length > 0)
+        {
+            var elements = StringInfo.ParseCombiningCharacters(next);
+            next = next[..elements[^1]];
+        }
+        if (typed.Length > 0)
+        {
+            next = Limit(next + typed);
+        }
+        if (next != _text)
+        {
+            _text = next;
+            Show();
+            OnTextChanged?.Invoke(_text);
+        }
+    }
+
+    protected internal override void OnHidden()
+    {
+        _focused = false;
+        Show();
+    }
+
+    private static string Limit(string s)
+    {
+        var info = new StringInfo(s);
+        return info.LengthInTextElements <= SlimeRecipe.MaxNameLength ? s : info.SubstringByTextElements(0, SlimeRecipe.MaxNameLength);
+    }
+
+    private void Show()
+    {
+        if (_label != null)
+        {
+            _label.text = _focused ? _text + "|" : _text;
+        }
+        if (_frame != null)
+        {
+            _frame.color = _focused ? _focusedColor : _idleColor;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Slime.ContentBaker.Core;
+using Slime.ContentBaker.Looks;
+
+namespace Slime.Studio;
+
+/// <summary>What a recipe means to the shared picture makers.</summary>
+public static class RecipeLooks
+{
+    public static MadeLookSpec Spec(SlimeRecipe r) => new(
+        Jelly: r.Kind == "jelly",
+        Base: Col.Hex(r.BaseColor),
+        Second: r.SecondColor == null ? null : Col.Hex(r.SecondColor),
+        Finish: Enum.Parse<Finish>(r.Finish, ignoreCase: true),
+        Seed: r.Seed,
+        Glitter: r.AddIn("glitter"),
+        Sprinkles: r.AddIn("sprinkles"),
+        FoamBeads: r.AddIn("foamBeads"),
+        Bubbles: r.AddIn("bubbles"),
+        Stars: r.AddIn("stars"),
+        Tint: r.Kind == "flowTint" ? Col.Hex(RecipeFeel.TintOf(r)) : null);
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Slime.ContentBaker.Core;
+using Slime.ContentBaker.Looks;
+using Slime.Platform;
+using Slime.Platform.Graphics;
+using Slime.Platform.Scene;
+
+namespace Slime.Studio;
+
+/// <summary>
+/// Makes a made slime's pictures from its recipe with the content baker's own generators, on a worker thread,
+/// and hands them over on the main thread. Pictures are cached by what they depend on, so editing the name or
+/// the feel of a slime, or showing it again, makes nothing new.
+/// </summary>
+public sealed class SlimeMaker
+{
+    /// <summary>Whole picture sets kept; icons of every made slime are kept apart, they are small.</summary>
+    public const int CachedSets = 6;
+
+    private readonly MainThreadQueue _mainThread;
+    private readonly Dictionary<MadeLookSpec, MadePictureSet> _sets = new();
+    private readonly LinkedList<MadeLookSpec> _order = new();
+    private readonly Dictionary<MadeLookSpec, List<Action<MadePictureSet>>> _waiting = new();
+
+    public SlimeMaker(MainThreadQueue mainThread) => _mainThread = mainThread;
+
+    /// <summary>Pictures being made right now.</summary>
+    public int InFlight => _waiting.Count;
+
+    /// <summary>
+    /// Calls <paramref name="done"/> on the main thread with the recipe's pictures: from the cache at once when
+    /// they are there, else after a worker has made them. Requests for the same look share one making.
+    /// </summary>
+    public void Make(SlimeRecipe recipe, Action<MadePictureSet> done)
+    {
+        var spec = RecipeLooks.Spec(recipe);
+        if (_sets.TryGetValue(spec, out var cached))
+        {
+            Touch(spec);
+            done(cached);
+            return;
+        }
+        if (_waiting.TryGetValue(spec, out var list))
+        {
+            list.Add(done);
+            return;
+        }
+        _waiting[spec] = [done];
+        string name = recipe.Name;
+        Task.Run(() =>
+        {
+            MadePictureSet? set = null;
+            try
+            {
+                set = MakeNow(spec, name);
+            }
+            catch (Exception e)
+            {
+                Log.Error("studio", $"the pictures of '{name}' could not be made: {e}");
+            }
+            _mainThread.Post(() => Deliver(spec, set));
+        });
+    }
+
+    /// <summary>Makes the pictures on the calling thread.</summary>
+    public static MadePictureSet MakeNow(MadeLookSpec spec, string name)
+    {
+        var clock = Stopwatch.StartNew();
+        var p = MadeLook.Make(spec);
+        var texture = ToTexture(p.Texture, name + " texture");
+        var normal = p.Normal == null ? null : ToTexture(p.Normal, name + " normal");
+        var icon = new Sprite(ToTexture(p.Icon, name + " icon")) { name = name };
+        return new MadePictureSet(texture, normal, icon, clock.Elapsed);
+    }
+
+    /// <summary>Eight bits a channel, rows turned bottom first: the bytes the game has after loading a baked PNG.</summary>
+    public static Texture2D ToTexture(Img img, string name)
+    {
+        var bytes = img.ToBytes(4);
+        var t = new Texture2D(img.W, img.H) { name = name };
+        int row = img.W * 4;
+        for (int y = 0; y < img.H; y++)
+        {
+            Buffer.BlockCopy(bytes, y * row, t.Rgba32!, (img.H - 1 - y) * row, row);
+        }
+        return t;
+    }
+
+    private void Deliver(MadeLookSpec spec, MadePictureSet? set)
+    {
+        var callbacks = _waiting[spec];
+        _waiting.Remove(spec);
+        if (set == null)
+        {
+            return;
+        }
+        set.Texture.Apply();
+        set.Normal?.Apply();
+        set.Icon.texture.Apply();
+        _sets[spec] = set;
+        Touch(spec);
+        while (_order.Count > CachedSets)
+        {
+            _sets.Remove(_order.Last!.Value);
+            _order.RemoveLast();
+        }
+        foreach (var callback in callbacks)
+        {
+            callback(set);
+        }
+    }
+
+    private void Touch(MadeLookSpec spec)
+    {
+        _order.Remove(spec);
+        _order.AddFirst(spec);
+    }
+}

@@ -1,0 +1,532 @@
+using System.Diagnostics;
+using Slime.Platform;
+using Slime.Platform.Assets;
+using Slime.Platform.Audio;
+using Slime.Platform.Graphics;
+using Slime.Platform.Prefs;
+using Slime.Platform.Scene;
+using Slime.Platform.Ui;
+using Slime.Ui;
+
+namespace Slime.Studio;
+
+/// <summary>
+/// The studio: the player picks a kind, colours, a finish, add-ins, a feel, a sound and a name while the slime
+/// itself is on screen to poke; "Keep" puts it in the collection after the "+" tile. A made slime's tile opens
+/// it here again to play with, change or delete. Choices go through <see cref="Change"/>, which remakes the
+/// pictures off the main thread and rebuilds the preview when they arrive.
+/// </summary>
+public class SlimeStudio : Component
+{
+    public Userinterface? _userinterface;
+    public SlimeLoader? _slimeLoader;
+    public LibraryCollectionWidget? _collection;
+    public SceneObject? _plusTile;
+    public Button? _plusTileButton;
+    public Button? _plusTopButton;
+
+    public Button[] _kindButtons = [];
+    public Button[] _finishButtons = [];
+    public Button[] _swatches = [];
+    public Button? _baseTarget;
+    public Button? _swirlTarget;
+    public Button? _noSwirl;
+    public Button[] _addInButtons = [];
+    public Text[] _addInAmounts = [];
+    public StudioSlider? _firm;
+    public StudioSlider? _bouncy;
+    public StudioSlider? _runny;
+    public SceneObject? _runnyRow;
+    public Button? _soundButton;
+    public Text? _soundLabel;
+    public NameField? _nameField;
+    public Button? _keepButton;
+    public Button? _deleteButton;
+    public Button? _exportButton;
+    public Button? _backButton;
+    public Text? _status;
+    public SceneObject? _busy;
+    public SceneObject? _confirm;
+    public Text? _confirmText;
+    public Button? _confirmYes;
+    public Button? _confirmNo;
+    public Color _chosen = new(1f, 0.45f, 0.66f, 1f);
+    public Color _idle = new(1f, 0.97f, 0.99f, 1f);
+    public string? _exportFolder;
+    public string? _importOnStart;
+
+    public SlimeRecipe recipe { get; private set; } = new();
+    public MadeSlimeStore? store { get; private set; }
+    public SlimeMaker? maker { get; private set; }
+    public MadeTiles? tiles { get; private set; }
+
+    /// <summary>The slime on screen in the studio, rebuilt whenever its pictures or its feel change.</summary>
+    public SlimeUnit? preview { get; private set; }
+
+    /// <summary>How long the latest pictures took to make.</summary>
+    public TimeSpan lastMakeTime { get; private set; }
+
+    private bool _editing;
+    private bool _swirlChosen;
+    private MadePictureSet? _pictures;
+    private SlimeRecipe? _picturesFor;
+    private readonly Stopwatch _waiting = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private bool _tilesPlaced;
+    private readonly Queue<SlimeRecipe> _iconsToMake = new();
+    private bool _makingIcon;
+    private bool _rebuildWhenReleased;
+    private readonly Queue<string> _pendingImports = new();
+
+    public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
+
+    protected internal override void OnCreate()
+    {
+        var prefs = Engine.TryGetService<IPreferenceStore>();
+        if (prefs == null)
+        {
+            Log.Warning("studio", "no preference store; made slimes last only until the game closes");
+        }
+        store = new MadeSlimeStore(prefs ?? new MemoryPreferenceStore());
+        maker = new SlimeMaker(Engine.MainThread);
+        if (_plusTile != null && _collection != null)
+        {
+            tiles = new MadeTiles(_collection, _plusTile);
+        }
+        _plusTileButton?.onClick.AddListener(OpenNew);
+        _plusTopButton?.onClick.AddListener(OpenNew);
+        for (int i = 0; i < _kindButtons.Length; i++)
+        {
+            string kind = RecipeNames.Kinds[i];
+            _kindButtons[i].onClick.AddListener(() => Change(r => r with { Kind = kind }));
+        }
+        for (int i = 0; i < _finishButtons.Length; i++)
+        {
+            string finish = RecipeNames.Finishes[i];
+            _finishButtons[i].onClick.AddListener(() => Change(r => r with { Finish = finish }));
+        }
+        for (int i = 0; i < _swatches.Length; i++)
+        {
+            string color = StudioPalette.Colors[i];
+            _swatches[i].onClick.AddListener(() => Change(r => _swirlChosen ? r with { SecondColor = color } : r with { BaseColor = color }));
+        }
+        _baseTarget?.onClick.AddListener(() => { _swirlChosen = false; ShowChoices(); });
+        _swirlTarget?.onClick.AddListener(() => { _swirlChosen = true; ShowChoices(); });
+        _noSwirl?.onClick.AddListener(() => { _swirlChosen = false; Change(r => r with { SecondColor = null }); });
+        for (int i = 0; i < _addInButtons.Length; i++)
+        {
+            string addIn = RecipeNames.AddIns[i];
+            _addInButtons[i].onClick.AddListener(() => Change(r => WithAddIn(r, addIn, NextAmount(r.AddIn(addIn)))));
+        }
+        if (_firm != null) _firm.OnValueChanged += v => Change(r => r with { Firm = Math.Round(v, 3) });
+        if (_bouncy != null) _bouncy.OnValueChanged += v => Change(r => r with { Bouncy = Math.Round(v, 3) });
+        if (_runny != null) _runny.OnValueChanged += v => Change(r => r with { Runny = Math.Round(v, 3) });
+        _soundButton?.onClick.AddListener(() => Change(r => r with { Sound = NextSound(r.Sound) }));
+        if (_nameField != null) _nameField.OnTextChanged += name => recipe = recipe with { Name = name };
+        _keepButton?.onClick.AddListener(Keep);
+        _deleteButton?.onClick.AddListener(AskDelete);
+        _exportButton?.onClick.AddListener(() => Export());
+        _backButton?.onClick.AddListener(() => _userinterface?.LoadScreen(eUiScreen.Collection));
+        _confirmYes?.onClick.AddListener(ConfirmDelete);
+        _confirmNo?.onClick.AddListener(() => _confirm?.SetActive(false));
+        _confirm?.SetActive(false);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (!_tilesPlaced)
+        {
+            // After every start hook: the collection clears its scene children in its controller's start.
+            _tilesPlaced = true;
+            PlaceTiles();
+        }
+        _busy?.SetActive(isShown && maker!.InFlight > 0 && _waiting.Elapsed.TotalSeconds > 0.1);
+        if (_rebuildWhenReleased && Engine.Input.touchCount == 0)
+        {
+            BuildPreview();
+        }
+        foreach (var path in Engine.Input.DroppedFiles)
+        {
+            _pendingImports.Enqueue(path);
+        }
+        // Files wait for the collection or the studio: during start-up the screens are not ours to switch.
+        var shown = _userinterface?._currentScreenEntety?.screen;
+        while ((shown is eUiScreen.Collection or eUiScreen.Studio || _userinterface == null)
+            && _pendingImports.TryDequeue(out var file))
+        {
+            Import(file);
+        }
+    }
+
+    /// <summary>Called by the studio screen once it is up: the slime appears then, over nothing else.</summary>
+    public void OnScreenShown()
+    {
+        ShowChoices();
+        BuildPreview();
+    }
+
+    public void OpenNew()
+    {
+        // From the engine's seeded numbers, so that a replayed run makes the same slime.
+        uint seed = (uint)(Engine.Random.Range(0f, 1f) * 16777215f) * 251u + (uint)store!.Recipes.Count;
+        Open(new SlimeRecipe
+        {
+            Id = RecipeIds.NewId(),
+            Name = StudioPalette.DefaultName(seed, store!.Recipes.Select(r => r.Name)),
+            Seed = seed,
+            BaseColor = StudioPalette.Colors[seed % (uint)StudioPalette.Colors.Length],
+            AddIns = new Dictionary<string, double> { ["glitter"] = NextAmount(0) },
+        }, editing: false);
+    }
+
+    public void OpenEdit(SlimeRecipe existing) => Open(existing, editing: true);
+
+    private void Open(SlimeRecipe r, bool editing)
+    {
+        recipe = r;
+        _editing = editing;
+        _swirlChosen = false;
+        if (_nameField != null)
+        {
+            _nameField.text = r.Name;
+        }
+        SetStatus(editing ? "" : "Make it yours, then tap Keep");
+        _confirm?.SetActive(false);
+        RequestPictures();
+        if (isShown)
+        {
+            OnScreenShown();
+        }
+        else
+        {
+            _userinterface?.LoadScreen(eUiScreen.Studio);
+        }
+    }
+
+    /// <summary>Applies one choice; the picture is remade only when the look changed.</summary>
+    public void Change(Func<SlimeRecipe, SlimeRecipe> choice)
+    {
+        var next = choice(recipe);
+        try
+        {
+            RecipeValidator.Check(next with { Name = "x" });
+        }
+        catch (RecipeProblemException e)
+        {
+            Log.Error("studio", $"a choice was refused: {e.Message}");
+            return;
+        }
+        recipe = next;
+        ShowChoices();
+        RequestPictures();
+        BuildPreview();
+    }
+
+    public void Keep()
+    {
+        string name = _nameField?.text ?? recipe.Name;
+        if (RecipeValidator.NameProblem(name) is { } why)
+        {
+            SetStatus("Give your slime a name");
+            Log.Warning("studio", $"the name {why}; nothing kept");
+            return;
+        }
+        recipe = recipe with { Name = name.Trim() };
+        if (!store!.Keep(recipe))
+        {
+            SetStatus($"The collection holds {MadeSlimeStore.MaxSlimes} made slimes; delete one first");
+            return;
+        }
+        _editing = true;
+        var unit = tiles?.AddOrUpdate(recipe, OpenEdit);
+        tiles?.Remember(recipe);
+        if (unit != null)
+        {
+            var kept = recipe;
+            maker!.Make(kept, set => unit.UpdateIcon(set.Icon));
+        }
+        _userinterface?.LoadScreen(eUiScreen.Collection);
+    }
+
+    public void AskDelete()
+    {
+        if (!_editing || store?.Find(recipe.Id) == null)
+        {
+            return;
+        }
+        if (_confirmText != null)
+        {
+            _confirmText.text = $"Delete {recipe.Name}?";
+        }
+        _confirm?.SetActive(true);
+    }
+
+    public void ConfirmDelete()
+    {
+        _confirm?.SetActive(false);
+        if (store!.Delete(recipe.Id))
+        {
+            tiles?.Remove(recipe.Id);
+            Log.Info("studio", $"deleted '{recipe.Name}'");
+        }
+        _userinterface?.LoadScreen(eUiScreen.Collection);
+    }
+
+    /// <summary>Writes the recipe to a small .slime.json file; returns its path, or null when it failed.</summary>
+    public string? Export()
+    {
+        string folder = _exportFolder ?? Path.Combine(Path.GetTempPath(), "slime-exports");
+        string path = Path.Combine(folder, FileName(recipe) + ".slime.json");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, RecipeJson.Write(recipe with { Name = _nameField?.text is { Length: > 0 } n ? n : recipe.Name }));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("studio", $"could not export to '{path}': {e.Message}");
+            SetStatus("Could not save the recipe file");
+            return null;
+        }
+        Log.Info("studio", $"exported '{recipe.Name}' to '{path}'");
+        SetStatus("Saved " + Path.GetFileName(path));
+        return path;
+    }
+
+    /// <summary>Reads a .slime.json file, checks every field, and opens it in the studio as a new slime to keep.</summary>
+    public bool Import(string path)
+    {
+        SlimeRecipe imported;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                throw new RecipeProblemException("file", "does not exist");
+            }
+            // Read at most one byte past the limit: a device or a pipe reports no length and may never end.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+            var buffer = new byte[RecipeValidator.MaxRecipeBytes + 1];
+            int read = 0;
+            for (int n; read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0;)
+            {
+                read += n;
+            }
+            if (read > RecipeValidator.MaxRecipeBytes)
+            {
+                throw new RecipeProblemException("file", $"is larger than {RecipeValidator.MaxRecipeBytes} bytes");
+            }
+            string text;
+            try
+            {
+                text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, read);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                throw new RecipeProblemException("file", "is not UTF-8 text");
+            }
+            imported = RecipeJson.Read(text.TrimStart('\uFEFF'));
+        }
+        catch (Exception e) when (e is RecipeProblemException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("studio", $"import of '{path}' refused: {e.Message}");
+            SetStatus("That file is not a slime recipe");
+            return false;
+        }
+        // A copy of its own, so an import never overwrites a slime already kept.
+        Open(imported with { Id = RecipeIds.NewId() }, editing: false);
+        SetStatus("Imported: tap Keep to add it");
+        Log.Info("studio", $"imported '{imported.Name}' from '{path}'");
+        return true;
+    }
+
+    private void PlaceTiles()
+    {
+        if (tiles == null)
+        {
+            return;
+        }
+        tiles.PlacePlus();
+        foreach (var r in store!.Recipes)
+        {
+            tiles.AddOrUpdate(r, OpenEdit);
+            tiles.Remember(r);
+            _iconsToMake.Enqueue(r);
+        }
+        MakeNextIcon();
+        if (_importOnStart != null)
+        {
+            _pendingImports.Enqueue(_importOnStart);
+        }
+    }
+
+    // One made slime at a time, so the start-up does not take every core.
+    private void MakeNextIcon()
+    {
+        if (_makingIcon || !_iconsToMake.TryDequeue(out var r))
+        {
+            return;
+        }
+        _makingIcon = true;
+        maker!.Make(r, set =>
+        {
+            tiles?.Unit(r.Id)?.UpdateIcon(set.Icon);
+            _makingIcon = false;
+            MakeNextIcon();
+        });
+    }
+
+    private void RequestPictures()
+    {
+        var wanted = recipe;
+        _waiting.Restart();
+        maker!.Make(wanted, set =>
+        {
+            if (RecipeLooks.Spec(wanted) != RecipeLooks.Spec(recipe))
+            {
+                return;
+            }
+            _pictures = set;
+            _picturesFor = wanted;
+            lastMakeTime = set.MakeTime;
+            Log.Info("studio", $"pictures of '{wanted.Name}' made in {set.MakeTime.TotalMilliseconds:0} ms");
+            BuildPreview();
+        });
+    }
+
+    private void BuildPreview()
+    {
+        if (!isShown || _pictures == null || _picturesFor == null
+            || RecipeLooks.Spec(_picturesFor) != RecipeLooks.Spec(recipe) || _slimeLoader == null)
+        {
+            return;
+        }
+        if (Engine.Input.touchCount > 0 && preview != null)
+        {
+            // Rebuilding resets the jelly: a slime held by the finger gets its new look once it is let go.
+            _rebuildWhenReleased = true;
+            return;
+        }
+        _rebuildWhenReleased = false;
+        var unit = MadeSlimeUnits.Create(recipe);
+        MadeSlimeUnits.Dress(unit, _pictures);
+        unit.audioclip = Clip(recipe.Sound);
+        preview = unit;
+        _slimeLoader.BuildSlime(unit);
+    }
+
+    private AudioClip? Clip(string sound)
+    {
+        if (_clips.TryGetValue(sound, out var clip))
+        {
+            return clip;
+        }
+        _clips[sound] = null;
+        var assets = Engine.TryGetService<IAssetLoader>();
+        assets?.LoadAssetAsync<AudioClip>(RecipeNames.SoundKey(sound)).Completed += h =>
+        {
+            _clips[sound] = h.Result;
+            if (recipe.Sound == sound)
+            {
+                BuildPreview();
+            }
+        };
+        return null;
+    }
+
+    private void ShowChoices()
+    {
+        Mark(_kindButtons, Array.IndexOf(RecipeNames.Kinds, recipe.Kind));
+        Mark(_finishButtons, Array.IndexOf(RecipeNames.Finishes, recipe.Finish));
+        Mark(_baseTarget, !_swirlChosen);
+        Mark(_swirlTarget, _swirlChosen);
+        Mark(_noSwirl, recipe.SecondColor == null);
+        for (int i = 0; i < _addInButtons.Length; i++)
+        {
+            double amount = recipe.AddIn(RecipeNames.AddIns[i]);
+            Mark(_addInButtons[i], amount > 0);
+            if (i < _addInAmounts.Length)
+            {
+                _addInAmounts[i].text = AmountWords[(int)Math.Round(amount * 3)];
+            }
+        }
+        for (int i = 0; i < _swatches.Length; i++)
+        {
+            string c = StudioPalette.Colors[i];
+            bool chosen = _swirlChosen ? recipe.SecondColor == c : recipe.BaseColor == c;
+            _swatches[i].transform.localScale = chosen ? new System.Numerics.Vector3(1.25f) : System.Numerics.Vector3.One;
+        }
+        _firm?.SetValueWithoutNotify((float)recipe.Firm);
+        _bouncy?.SetValueWithoutNotify((float)recipe.Bouncy);
+        _runny?.SetValueWithoutNotify((float)recipe.Runny);
+        _runnyRow?.SetActive(recipe.Kind != "jelly");
+        if (_soundLabel != null)
+        {
+            _soundLabel.text = "Sound: " + (RecipeNames.IsFamily(recipe.Sound)
+                ? char.ToUpperInvariant(recipe.Sound[0]) + recipe.Sound[1..]
+                : recipe.Sound);
+        }
+        _deleteButton?.gameObject.SetActive(_editing);
+    }
+
+    private void Mark(Button[] buttons, int chosen)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            Mark(buttons[i], i == chosen);
+        }
+    }
+
+    private void Mark(Button? button, bool chosen)
+    {
+        if (button?.image != null)
+        {
+            button.image.color = chosen ? _chosen : _idle;
+        }
+    }
+
+    private void SetStatus(string text)
+    {
+        if (_status != null)
+        {
+            _status.text = text;
+        }
+    }
+
+    private static readonly string[] AmountWords = ["none", "some", "more", "lots"];
+
+    private static double NextAmount(double amount) => amount >= 0.99 ? 0 : Math.Round(Math.Round(amount * 3 + 1) / 3, 6);
+
+    private static SlimeRecipe WithAddIn(SlimeRecipe r, string addIn, double amount)
+    {
+        var adds = new Dictionary<string, double>(r.AddIns, StringComparer.Ordinal);
+        if (amount > 0)
+        {
+            adds[addIn] = amount;
+        }
+        else
+        {
+            adds.Remove(addIn);
+        }
+        return r with { AddIns = adds };
+    }
+
+    private static string NextSound(string sound)
+    {
+        int i = Array.IndexOf(RecipeNames.Sounds, sound);
+        return RecipeNames.Sounds[(i + 1) % RecipeNames.Sounds.Length];
+    }
+
+    /// <summary>A file name from the slime's name: letters and digits of any script, the id when none is left.</summary>
+    public static string FileName(SlimeRecipe r)
+    {
+        var chars = r.Name.Trim().Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray();
+        string name = new string(chars).Trim('-');
+        while (name.Contains("--", StringComparison.Ordinal))
+        {
+            name = name.Replace("--", "-", StringComparison.Ordinal);
+        }
+        return name.Length == 0 ? r.Id : name;
+    }
+}

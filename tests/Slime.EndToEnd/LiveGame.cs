@@ -1,0 +1,156 @@
+using System.Diagnostics;
+
+namespace Slime.EndToEnd;
+
+/// <summary>
+/// The real game running on real time in a display of its own, driven from outside with X events by Debian's
+/// <c>xdotool</c>, as a player's mouse and keyboard would: the server, not the game, turns them into presses.
+/// </summary>
+public sealed class LiveGame : IDisposable
+{
+    private readonly VirtualDisplay.PrivateDisplay _display;
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly Task<string> _stdout;
+
+    private LiveGame(VirtualDisplay.PrivateDisplay display, Process process)
+    {
+        _display = display;
+        _process = process;
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (_lines)
+                {
+                    _lines.Add(e.Data);
+                }
+            }
+        };
+        _process.BeginErrorReadLine();
+        _stdout = _process.StandardOutput.ReadToEndAsync();
+    }
+
+    /// <summary>Starts the game; skips (fails with <c>SLIME_E2E=required</c>) without Xvfb or xdotool.</summary>
+    public static LiveGame Start(params string[] args)
+    {
+        if (!File.Exists("/usr/bin/xdotool"))
+        {
+            Missing("xdotool is not installed");
+        }
+        var display = VirtualDisplay.StartPrivate();
+        if (display == null)
+        {
+            Missing("Xvfb is not installed");
+        }
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(DesktopRun.FindExecutable());
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display!.Name;
+        var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        var game = new LiveGame(display, process);
+        game.Window = game.Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", "^Slime$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        return game;
+    }
+
+    private static void Missing(string why)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable("SLIME_E2E"), "required", StringComparison.Ordinal))
+        {
+            Assert.Fail($"{why}, and SLIME_E2E=required");
+        }
+        Assert.Skip(why);
+    }
+
+    /// <summary>The game window's X id.</summary>
+    public string Window { get; private set; } = "";
+
+    public string Log
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return string.Join('\n', _lines);
+            }
+        }
+    }
+
+    /// <summary>How many log lines so far contain the text.</summary>
+    public int Count(string text)
+    {
+        lock (_lines)
+        {
+            return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Waits until at least <paramref name="count"/> log lines contain the text.</summary>
+    public bool WaitFor(string text, int count = 1, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (Count(text) >= count)
+            {
+                return true;
+            }
+            if (_process.HasExited)
+            {
+                return Count(text) >= count;
+            }
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    /// <summary>Runs xdotool on the game's display and returns what it printed.</summary>
+    public string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = _display.Name;
+        using var run = Process.Start(psi)!;
+        string output = run.StandardOutput.ReadToEnd();
+        run.WaitForExit(30_000);
+        return output;
+    }
+
+    /// <summary>Waits for the game to end on its own and returns its exit code, or null if it did not.</summary>
+    public int? WaitForExit(double seconds = 30)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            return null;
+        }
+        _process.WaitForExit();
+        _stdout.Wait();
+        return _process.ExitCode;
+    }
+
+    /// <summary>What the game wrote to standard output (raylib's own log included).</summary>
+    public string StandardOutput => _stdout.IsCompleted ? _stdout.Result : "";
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+        _display.Dispose();
+    }
+}
