@@ -46,6 +46,7 @@ public static class DesktopHost
                 + "under Xvfb, Mesa's software renderer provides it)");
             return ExitCode.NoWindow;
         }
+        WindowIcon.Apply(DesktopServices.ShippedContent);
         X11.XErrors.Install();
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
@@ -89,6 +90,10 @@ public static class DesktopHost
             if (ui != null)
             {
                 uiRenderer.Draw(ui);
+            }
+            if (engine.Input.Source == mouse)
+            {
+                PinMarks.Draw(mouse.Pins, Raylib.GetScreenHeight(), ui?.scaleFactor * 2f ?? 1f);
             }
             bool last = options.Frames > 0 && shown + 1 >= options.Frames;
             if (last && options.Screenshot != null)
