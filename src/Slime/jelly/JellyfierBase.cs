@@ -57,8 +57,24 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     /// <summary>The frame job of the latest after-update step.</summary>
     public JobHandle updateHandle;
 
-    /// <summary>The latest after-update step changed the mesh: there is something new to draw.</summary>
-    public bool MovedThisFrame { get; private set; }
+    /// <summary>
+    /// The latest after-update step changed the mesh: there is something new to draw, and the window is asked
+    /// for the next frame too (a still jelly asks for none).
+    /// </summary>
+    public bool MovedThisFrame
+    {
+        get => _movedThisFrame;
+        private set
+        {
+            _movedThisFrame = value;
+            if (value)
+            {
+                Engine.Redraw.Request();
+            }
+        }
+    }
+
+    private bool _movedThisFrame;
 
     /// <summary>
     /// The latest after-update step left every vertex where it was, so the mesh, its normals and its upload were
