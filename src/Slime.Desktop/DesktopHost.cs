@@ -135,7 +135,9 @@ public static class DesktopHost
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
             Raylib.SetTargetFPS(fps);
             engine.Frame();
-            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized;
+            // A click inside one frame leaves its release queued for the next frame: no event will announce it.
+            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized
+                || mouse.HasQueuedInput;
             bool wait = !needed && waker is { IsAvailable: true }
                 && waker.BeginWait(engine.Redraw.UntilNextTimer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
