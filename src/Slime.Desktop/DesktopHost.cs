@@ -138,7 +138,7 @@ public static class DesktopHost
             // A click inside one frame leaves its release queued for the next frame: no event will announce it.
             bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized
                 || mouse.HasQueuedInput;
-            bool wait = !needed && waker is { IsAvailable: true }
+            bool wait = !needed && waker is { IsAvailable: true } && waker.WindowExists()
                 && waker.BeginWait(engine.Redraw.UntilNextTimer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
             {
