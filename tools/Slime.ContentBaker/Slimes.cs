@@ -58,7 +58,7 @@ public static class Slimes
 
         new("Lava", "TextFlow", "Lava Flow", "gooey: thick and slow to flow back", 1010, FlowLooks.Lava, 10, 0.5, 0.25,
             new Squish(1.8, 18, 80, 220, 3, 200, 420, 5.5, 0.95, 0.4, 0, 0.25, 0.45, 0.1), 150,
-            Flow: new FlowFeel(2.5, 0.7, 0.75, 56, 0.2, 0.03)),
+            Flow: new FlowFeel(3.5, 0.72, 0.7, 52, 0.2, 0.03)),
         new("Caramel", "TextFlow", "Salted Caramel", "gooey: sticky, stretches far", 1111, FlowLooks.Caramel, 10, 0.45, 0.35,
             new Squish(1.6, 25, 200, 480, 4, 400, 800, 4.2, 0.7, 0.4, 0, 0, 0.35, 0.1), 70,
             Flow: new FlowFeel(3, 0.8, 0.8, 48, 0.6, 0.02)),
