@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Slime.Desktop.Audio;
 using Slime.Desktop.Graphics;
@@ -24,13 +26,25 @@ public static class DesktopHost
 {
     public static int Run(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Problem() is string problem)
+        {
+            Log.Error("options", problem);
+            return ExitCode.BadOptions;
+        }
+        NativeLogs.RouteRaylib();
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Log.Error("window", $"{noDisplay}; run the game on a desktop, or without one under a virtual display: "
+                + "xvfb-run -a dotnet run --project src/Slime.Desktop");
+            return ExitCode.NoDisplay;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Slime");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
-            return 1;
+            Log.Error("window", "the display answers but no window could be made (is OpenGL 3.3 available? "
+                + "under Xvfb, Mesa's software renderer provides it)");
+            return ExitCode.NoWindow;
         }
         WindowIcon.Apply(DesktopServices.ShippedContent);
         X11.XErrors.Install();
@@ -43,6 +57,7 @@ public static class DesktopHost
         engine.Input.Source = options.Script != null
             ? ScriptedInput.TryLoad(options.Script, screen) ?? (IInputSource)mouse
             : mouse;
+        NativeLogs.SilenceAlsa();
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
         engine.AddInputStage(audio.MarkInputFrame);
@@ -88,16 +103,57 @@ public static class DesktopHost
             shown++;
         });
 
-        // A window destroyed from outside ends the game as its close button does.
-        while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone)
+        // Counted, scripted and fixed-step runs, and the demos, draw every frame; the game itself draws only when
+        // something changed and otherwise sleeps until input, a timer or another thread wakes it.
+        bool onDemand = options.Frames == 0 && options.Script == null && options.FixedDt <= 0 && options.Demo == null;
+        using var waker = onDemand ? X11.WindowWaker.Open() : null;
+        if (waker is { IsAvailable: true })
         {
-            screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.Redraw.Waker = waker.Wake;
+        }
+        bool stopping = false;
+        void Stop(PosixSignalContext signal)
+        {
+            // Close as the window's close button does, so that the frame report is still written.
+            signal.Cancel = true;
+            Volatile.Write(ref stopping, true);
+            waker?.Wake();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        int width = 0, height = 0;
+        // A window destroyed from outside ends the game as its close button does.
+        while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone && !Volatile.Read(ref stopping))
+        {
+            long frameStarted = Stopwatch.GetTimestamp();
+            bool resized = width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
+            (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            screen.SetSize(width, height);
             // Minimised or in the background counts as paused; coming back resumes.
             engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
-            Raylib.SetTargetFPS(engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60);
+            int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
+            Raylib.SetTargetFPS(fps);
             engine.Frame();
+            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized;
+            bool wait = !needed && waker is { IsAvailable: true }
+                && waker.BeginWait(engine.Redraw.UntilNextTimer is { } s ? TimeSpan.FromSeconds(s) : null);
+            if (wait)
+            {
+                // The end of this frame then blocks until an event for the window arrives (input, a resize, an
+                // expose, or the waker's message); the next frame handles whatever it was.
+                Raylib.EnableEventWaiting();
+            }
+            long presentStarted = Stopwatch.GetTimestamp();
             // Presenting waits for the target frame rate: outside the timed render so that the report shows work.
             Raylib.EndDrawing();
+            if (wait)
+            {
+                Raylib.DisableEventWaiting();
+                waker!.EndWait();
+                engine.Redraw.Rested(Stopwatch.GetElapsedTime(frameStarted).TotalSeconds - 1.0 / fps);
+            }
+            frameTimes?.Presented(presentStarted, wait);
             if (X11.XErrors.WindowGone)
             {
                 Log.Info("window", "the window was destroyed from outside");

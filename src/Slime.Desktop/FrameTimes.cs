@@ -4,28 +4,72 @@ using Slime.Platform.Scene;
 
 namespace Slime.Desktop;
 
-/// <summary>Per-phase frame times, reported at exit as percentiles in one JSON line.</summary>
+/// <summary>
+/// Frame times, reported at exit as percentiles in one JSON line: the engine's phases, the present (raylib's end
+/// of frame: the software renderer finishing the picture, the buffer swap and the wait for the frame rate), the
+/// whole interval from one swap to the next, and the share of the run spent idle, waiting for input with
+/// nothing to draw.
+/// </summary>
 public sealed class FrameTimes : IFrameProfiler
 {
     private readonly List<double>[] _samples = [new(4096), new(4096), new(4096)];
     private readonly long[] _started = new long[3];
+    private readonly List<double> _present = new(4096);
+    private readonly List<double> _frame = new(4096);
+    private readonly long _runStarted = Stopwatch.GetTimestamp();
+    private long _lastSwap;
+    private double _idleMs;
+    private int _idleWaits;
 
     public void Begin(FramePhase phase) => _started[(int)phase] = Stopwatch.GetTimestamp();
 
     public void End(FramePhase phase) =>
         _samples[(int)phase].Add(Stopwatch.GetElapsedTime(_started[(int)phase]).TotalMilliseconds);
 
+    /// <summary>
+    /// A frame was presented: <paramref name="startedAt"/> is when the present began. A present that ended a
+    /// wait for input counts as idle instead, and the interval after it starts afresh.
+    /// </summary>
+    public void Presented(long startedAt, bool waitedForInput)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double present = Stopwatch.GetElapsedTime(startedAt, now).TotalMilliseconds;
+        if (waitedForInput)
+        {
+            _idleMs += present;
+            _idleWaits++;
+            _lastSwap = 0;
+            return;
+        }
+        _present.Add(present);
+        if (_lastSwap != 0)
+        {
+            _frame.Add(Stopwatch.GetElapsedTime(_lastSwap, now).TotalMilliseconds);
+        }
+        _lastSwap = now;
+    }
+
     public string ToJson()
     {
         var parts = new List<string>();
         foreach (var phase in Enum.GetValues<FramePhase>())
         {
-            var s = _samples[(int)phase].Order().ToArray();
-            parts.Add(string.Create(CultureInfo.InvariantCulture,
-                $"\"{Name(phase)}\":{{\"frames\":{s.Length},\"p50\":{P(s, 0.50):F3},\"p95\":{P(s, 0.95):F3}," +
-                $"\"p99\":{P(s, 0.99):F3},\"max\":{(s.Length == 0 ? 0 : s[^1]):F3}}}"));
+            parts.Add(Percentiles(Name(phase), _samples[(int)phase]));
         }
+        parts.Add(Percentiles("present", _present));
+        parts.Add(Percentiles("frame", _frame));
+        double run = Stopwatch.GetElapsedTime(_runStarted).TotalMilliseconds;
+        parts.Add(string.Create(CultureInfo.InvariantCulture,
+            $"\"idleWaits\":{_idleWaits},\"idleShare\":{(run > 0 ? _idleMs / run : 0):F4},\"seconds\":{run / 1000:F1}"));
         return "{\"unit\":\"ms\"," + string.Join(",", parts) + "}";
+    }
+
+    private static string Percentiles(string name, List<double> samples)
+    {
+        var s = samples.Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"\"{name}\":{{\"frames\":{s.Length},\"p50\":{P(s, 0.50):F3},\"p95\":{P(s, 0.95):F3}," +
+            $"\"p99\":{P(s, 0.99):F3},\"max\":{(s.Length == 0 ? 0 : s[^1]):F3}}}");
     }
 
     private static string Name(FramePhase phase) => phase switch

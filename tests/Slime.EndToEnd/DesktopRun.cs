@@ -30,7 +30,20 @@ public static class DesktopRun
             shot = Path.Combine(folder, "screen.png");
             arguments.AddRange(["--screenshot", shot]);
         }
-        var psi = Wrap(arguments);
+        return Run(Wrap(arguments), shot, timeout);
+    }
+
+    /// <summary>Runs the game with no display at all: for what it must do before any window opens.</summary>
+    public static DesktopRunResult StartWithoutDisplay(params string[] args)
+    {
+        var psi = Psi("dotnet", [FindExecutable(), .. args]);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return Run(psi, null, null);
+    }
+
+    private static DesktopRunResult Run(ProcessStartInfo psi, string? shot, TimeSpan? timeout)
+    {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

@@ -13,9 +13,10 @@ public sealed class RealInputTests
         const int Tries = 5;
         for (int i = 1; i <= Tries; i++)
         {
-            // The collection bounces in for under a second once shown: click when its tiles are at rest.
+            // The collection bounces in for 0.88 s of game time once shown, longer on a loaded machine (a frame
+            // counts 0.1 s at most): click when its tiles are at rest, or the tile moves away under the click.
             Assert.True(game.WaitFor("screens: showing Collection", i, 120), game.Log);
-            Thread.Sleep(1500);
+            Thread.Sleep(3000);
             game.Xdotool("mousemove", "--window", game.Window, $"{Screens.StrawberryIcon.X}",
                 $"{Screens.StrawberryIcon.Y}", "click", "1");
             Assert.True(game.WaitFor("screens: to Game", i, 30), $"click {i} of {Tries} opened nothing:\n{game.Log}");

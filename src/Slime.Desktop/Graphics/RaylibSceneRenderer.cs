@@ -39,10 +39,14 @@ public sealed class RaylibSceneRenderer : IDisposable
     /// <summary>Meshes drawn in the latest frame.</summary>
     public int DrawCount { get; private set; }
 
+    /// <summary>True when the latest frame drew a shader that moves with time: the next frame differs by itself.</summary>
+    public bool DrewTimeDependent { get; private set; }
+
     /// <summary>Clears with the camera's background and draws the scene.</summary>
     public void Draw(Slime.Platform.Scene.Scene scene, float time)
     {
         DrawCount = 0;
+        DrewTimeDependent = false;
         var camera = SceneRenderList.FindCamera(scene);
         if (camera == null)
         {
@@ -158,6 +162,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         }
         if (program.TimeLocation >= 0)
         {
+            DrewTimeDependent = true;
             Raylib.SetShaderValue(shader, program.TimeLocation, time, ShaderUniformDataType.Float);
         }
         if (program.CameraPosLocation >= 0)
@@ -191,9 +196,22 @@ public sealed class RaylibSceneRenderer : IDisposable
         }
         _material.Shader = shader;
         var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
+        var eye = renderer.transform.InverseTransformPoint(cameraPos);
         foreach (var piece in buffer.Pieces)
         {
-            Raylib.DrawMesh(piece.Gpu, _material, model);
+            piece.Outline?.SplitFor(mesh, piece.First, piece.Count, piece.Gpu, eye);
+            if (piece.Outline?.Ring is { } ring)
+            {
+                // Plain body, multisampled outline (see OutlineSplit): the same picture at a fraction of the cost.
+                Gl.Disable(Gl.Multisample);
+                Raylib.DrawMesh(piece.Gpu, _material, model);
+                Gl.Enable(Gl.Multisample);
+                Raylib.DrawMesh(ring, _material, model);
+            }
+            else
+            {
+                Raylib.DrawMesh(piece.Gpu, _material, model);
+            }
         }
         for (int unit = samplers.Count - 1; unit >= 0; unit--)
         {

@@ -13,9 +13,13 @@ internal static unsafe class XErrors
 {
     private static int _windowGone;
     private static int _logged;
+    private static IntPtr _ignored;
 
     /// <summary>True once an X request failed because the window no longer exists.</summary>
     public static bool WindowGone => Volatile.Read(ref _windowGone) != 0;
+
+    /// <summary>Errors on this connection of our own are none of the window's (it asks about other windows).</summary>
+    public static void Ignore(IntPtr display) => Volatile.Write(ref _ignored, display);
 
     /// <summary>Takes over X error handling for the whole process; does nothing off X.</summary>
     public static void Install()
@@ -39,6 +43,10 @@ internal static unsafe class XErrors
     {
         try
         {
+            if (display == Volatile.Read(ref _ignored))
+            {
+                return 0;
+            }
             byte code = error->error_code;
             if (code is Xlib.BadWindow or Xlib.BadDrawable)
             {

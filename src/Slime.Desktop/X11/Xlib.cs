@@ -4,7 +4,8 @@ namespace Slime.Desktop.X11;
 
 /// <summary>
 /// The few calls of the X client library (libX11, libXi) that the window's own library does not expose: reading
-/// button and key events as they come, and keeping an X error from ending the process. Layouts are those of
+/// button and key events as they come, keeping an X error from ending the process, and waking the window's wait
+/// for events. Layouts are those of
 /// 64-bit Linux.
 /// </summary>
 internal static unsafe partial class Xlib
@@ -113,6 +114,24 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(Xi)]
     public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    public static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent,
+        out nuint* children, out uint count);
+
+    [LibraryImport(X11)]
+    public static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset,
+        nint length, int delete, nuint requestedType, out nuint actualType, out int actualFormat, out nuint items,
+        out nuint bytesAfter, out byte* data);
+
+    [LibraryImport(X11)]
+    public static partial int XSendEvent(IntPtr display, nuint window, int propagate, nint eventMask, XEvent* xevent);
+
+    [LibraryImport(X11)]
+    public static partial int XFree(void* data);
 
     [LibraryImport(Xi)]
     public static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);

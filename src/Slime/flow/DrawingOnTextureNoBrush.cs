@@ -127,8 +127,10 @@ public class DrawingOnTextureNoBrush : Component
         int stale = FlowMapEncoder.CountStale(_chunks);
         if (stale == 0)
         {
+            // Every chunk is still: the next step changes nothing either until a touch or a new slime.
             return;
         }
+        Engine.Redraw.Request();
         var texels = _flowTexture!.Half4!;
         if (stale >= ParallelEncodeChunks)
         {

@@ -279,10 +279,10 @@ public class SlimeStudio : Component
         string path = Path.Combine(folder, FileName(recipe) + ".slime.json");
         try
         {
-            Directory.CreateDirectory(folder);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, RecipeJson.Write(recipe with { Name = _nameField?.text is { Length: > 0 } n ? n : recipe.Name }));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, RecipeJson.Write(recipe with
+            {
+                Name = _nameField?.text is { Length: > 0 } n ? n : recipe.Name,
+            }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

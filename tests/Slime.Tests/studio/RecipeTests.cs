@@ -44,7 +44,7 @@ public class RecipeTests
         {
             { "not json", "{ \"version\": 1, ", "document" },
             { "not an object", "[1, 2]", "recipe" },
-            { "a key twice", good.Replace("\"finish\"", "\"kind\": \"jelly\", \"finish\"", StringComparison.Ordinal).Replace("\"id\"", "\"id\": \"x\", \"id\"", StringComparison.Ordinal), "recipe" },
+            { "a key twice", good.Replace("\"finish\"", "\"kind\": \"jelly\", \"finish\"", StringComparison.Ordinal).Replace("\"id\"", "\"id\": \"x\", \"id\"", StringComparison.Ordinal), "document" },
             { "newer version", With(o => o["version"] = 2), "version" },
             { "version as text", With(o => o["version"] = "1"), "version" },
             { "no version", With(o => o.Remove("version")), "version" },
@@ -63,7 +63,7 @@ public class RecipeTests
             { "empty name", With(o => o["name"] = "   "), "name" },
             { "name of 25 characters", With(o => o["name"] = new string('ж', 25)), "name" },
             { "name with a control character", With(o => o["name"] = "a\u0007b"), "name" },
-            { "name with a lone surrogate", With(o => o["name"] = "LONE").Replace("LONE", "a\\uD800b", StringComparison.Ordinal), "recipe" },
+            { "name with a lone surrogate", With(o => o["name"] = "LONE").Replace("LONE", "a\\uD800b", StringComparison.Ordinal), "document" },
             { "name of stacked marks", With(o => o["name"] = "a" + new string('\u0301', 200)), "name" },
             { "bad id", With(o => o["id"] = "../x"), "id" },
             { "seed with a fraction", With(o => o["seed"] = 1.5), "seed" },

@@ -57,6 +57,7 @@ public sealed class TremblingViewVibrator : Component, IVibrator
             cam.screenOffset = Vector2.Zero;
             return;
         }
+        Engine.Redraw.Request();
         float pixels = fullStrengthPixels * _amplitude / 255f;
         cam.screenOffset = new Vector2(
             (float)(_jitter.NextDouble() * 2 - 1) * pixels,

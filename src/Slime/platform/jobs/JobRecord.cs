@@ -14,6 +14,10 @@ internal abstract class JobRecord
     private int _batchesLeft;
     private volatile int _completeGeneration = -1;
 
+    // The first failure of the current use (or of the job it depended on). A record that failed is not pooled
+    // again until a wait has taken its failure, so that the failure outlives the batches that saw it.
+    private JobFailedException? _failure;
+
     protected JobRecord(JobScheduler scheduler) => Scheduler = scheduler;
 
     public JobScheduler Scheduler { get; }
@@ -25,6 +29,21 @@ internal abstract class JobRecord
 
     public bool IsCompleteFor(int generation) => _completeGeneration >= generation;
 
+    /// <summary>The job struct's type name, for failures.</summary>
+    public abstract string JobName { get; }
+
+    public bool HasFailure => Volatile.Read(ref _failure) != null;
+
+    /// <summary>The failure of that use of the record, once; null when it ran clean or was already taken.</summary>
+    public JobFailedException? TakeFailure(int generation) =>
+        IsCompleteFor(generation) && Generation == generation ? Interlocked.Exchange(ref _failure, null) : null;
+
+    // A finished job's failure as seen through a handle; the record is still held back if it failed.
+    private static JobFailedException? FailureOf(JobHandle handle) =>
+        handle.Record is { } r && r.IsCompleteFor(handle.Generation) && r.Generation == handle.Generation
+            ? Volatile.Read(ref r._failure)
+            : null;
+
     protected void Begin(int length, int batchSize, JobHandle dependency)
     {
         int generation = Generation + 1;
@@ -32,6 +51,7 @@ internal abstract class JobRecord
         BatchSize = Math.Max(1, batchSize);
         BatchCount = (int)(((long)length + BatchSize - 1) / BatchSize);
         Dependency = dependency;
+        _failure = null;
         _batchesLeft = BatchCount;
         Generation = generation;
         if (BatchCount == 0)
@@ -76,11 +96,18 @@ internal abstract class JobRecord
             }
             catch (Exception e)
             {
-                Log.Error("jobs", $"{GetType().Name} failed on indices {start}..{start + count - 1}: {e.Message}");
+                // The other batches still run; the wait on the job rethrows the first failure.
+                Interlocked.CompareExchange(ref _failure, new JobFailedException(JobName, start, start + count - 1, e),
+                    null);
             }
         }
         if (Interlocked.Add(ref _batchesLeft, -take) == 0)
         {
+            // The batches ran on what a failed dependency left: waiting on this job reports that failure too.
+            if (Volatile.Read(ref _failure) == null && FailureOf(Dependency) is { } inherited)
+            {
+                Volatile.Write(ref _failure, inherited);
+            }
             _completeGeneration = generation;
             Scheduler.OnRecordCompleted(this);
         }

@@ -18,6 +18,8 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
 
     protected JobRecordOf(JobScheduler scheduler) : base(scheduler) { }
 
+    public override string JobName => typeof(T).Name;
+
     public static JobRecordOf<T> Rent(JobScheduler scheduler, in T job, int length, int batchSize, JobHandle dependsOn)
     {
         JobRecordOf<T>? record = null;

@@ -7,12 +7,18 @@ namespace Slime.Platform.Jobs;
 /// <remarks>
 /// Scheduling and completion take one short lock per job; batches are claimed without one. Queued jobs sit in
 /// a ring that workers read without locking: an entry they see may already be finished or even reused, which
-/// the record's generation makes harmless. Idle workers spin briefly (the next job of a frame usually follows
-/// within microseconds) and then sleep until a job is scheduled.
+/// the record's generation makes harmless. A worker that has just run batches spins briefly (the next job of a
+/// frame usually follows within microseconds); otherwise it sleeps until a job is scheduled, with no timed
+/// wake-ups, so a game with nothing to do costs nothing here. A job wakes only as many sleepers as its batches
+/// can keep busy.
 /// </remarks>
 public sealed class JobScheduler : IDisposable
 {
-    private const int SpinRounds = 2000;
+    // About 50 µs of looking for a frame's next job after a batch run, then sleep.
+    private const int SpinRounds = 80;
+
+    // A thread is woken for at least this many batches; fewer would cost more in wake-ups than it saves.
+    internal const int BatchesPerThread = 16;
 
     private readonly Lock _gate = new();
     private readonly Thread[] _workers;
@@ -23,14 +29,18 @@ public sealed class JobScheduler : IDisposable
     private long _head;
     private long _tail;
     private int _sleepers;
+    private long _wakeUps;
     private volatile bool _stopping;
 
-    /// <param name="workerCount">Worker threads; 0 runs every job on the thread that completes it.</param>
+    /// <param name="workerCount">
+    /// Worker threads; 0 runs every job on the thread that completes it; negative picks one per core but one (the
+    /// waiting thread helps), at most 15.
+    /// </param>
     public JobScheduler(int workerCount = -1)
     {
         if (workerCount < 0)
         {
-            workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 15);
+            workerCount = DefaultWorkerCount(Environment.ProcessorCount);
         }
         _threads = workerCount + 1;
         _workers = new Thread[workerCount];
@@ -42,6 +52,19 @@ public sealed class JobScheduler : IDisposable
     }
 
     public int WorkerCount => _workers.Length;
+
+    /// <summary>Workers asleep until the next job.</summary>
+    internal int SleepingWorkers => Volatile.Read(ref _sleepers);
+
+    /// <summary>Times a worker came back from sleep.</summary>
+    internal long WakeUps => Interlocked.Read(ref _wakeUps);
+
+    /// <summary>Workers for a machine of this many cores: never more than cores minus one.</summary>
+    public static int DefaultWorkerCount(int cores) => Math.Clamp(cores - 1, 0, 15);
+
+    /// <summary>Workers a job of this many batches wakes: the caller takes a share, the rest go to sleepers.</summary>
+    public static int WorkersFor(int batchCount) =>
+        Math.Max(0, (batchCount + BatchesPerThread - 1) / BatchesPerThread - 1);
 
     /// <summary>Schedules <paramref name="job"/> over indices 0 … <paramref name="length"/> − 1.</summary>
     public JobHandle Schedule<T>(in T job, int length, int batchSize, JobHandle dependsOn = default)
@@ -65,11 +88,15 @@ public sealed class JobScheduler : IDisposable
             Volatile.Write(ref _ring[at], record);
             Volatile.Write(ref _tail, _tail + 1);
         }
-        WakeSleepers(record.BatchCount);
+        WakeSleepers(WorkersFor(record.BatchCount));
         return handle;
     }
 
-    /// <summary>Waits for the job and everything it depends on; runs their batches on this thread meanwhile.</summary>
+    /// <summary>
+    /// Waits for the job and everything it depends on; runs their batches on this thread meanwhile. A batch that
+    /// threw (in this job or in one it depends on) is rethrown here as a <see cref="JobFailedException"/> naming
+    /// the job, once: the first wait that sees it reports it.
+    /// </summary>
     public void Complete(JobHandle handle)
     {
         var record = handle.Record;
@@ -86,6 +113,13 @@ public sealed class JobScheduler : IDisposable
                 continue;
             }
             spinner.SpinOnce(sleep1Threshold: -1);
+        }
+        var failure = record.TakeFailure(handle.Generation);
+        if (failure != null)
+        {
+            // A failed record was held back from reuse until its failure was taken.
+            record.ReturnToPool();
+            throw failure;
         }
     }
 
@@ -106,7 +140,10 @@ public sealed class JobScheduler : IDisposable
                 Volatile.Write(ref _head, _head + 1);
             }
         }
-        record.ReturnToPool();
+        if (!record.HasFailure)
+        {
+            record.ReturnToPool();
+        }
         // A finished job may have released the jobs that depend on it.
         if (Volatile.Read(ref _tail) != Volatile.Read(ref _head))
         {
@@ -116,6 +153,12 @@ public sealed class JobScheduler : IDisposable
 
     private void WakeSleepers(int wanted)
     {
+        if (wanted <= 0)
+        {
+            return;
+        }
+        // Pairs with the sleeper's count-then-look: either it sees the new job or this sees it counted.
+        Interlocked.MemoryBarrier();
         int sleepers = Volatile.Read(ref _sleepers);
         if (sleepers > 0)
         {
@@ -155,44 +198,56 @@ public sealed class JobScheduler : IDisposable
 
     private void WorkerLoop()
     {
+        bool worked = false;
         while (!_stopping)
         {
             if (TryRunSomeBatches())
             {
+                worked = true;
                 continue;
             }
-            bool found = false;
-            for (int i = 0; i < SpinRounds && !_stopping; i++)
-            {
-                Thread.SpinWait(20);
-                if (Volatile.Read(ref _tail) != Volatile.Read(ref _head) && TryRunSomeBatches())
-                {
-                    found = true;
-                    break;
-                }
-            }
-            if (found)
+            if (worked && SpinForWork())
             {
                 continue;
             }
+            worked = false;
             Interlocked.Increment(ref _sleepers);
             // A job scheduled between the last look and the count above finds no sleeper to wake: look again.
             if (Volatile.Read(ref _tail) == Volatile.Read(ref _head))
             {
-                _wake.Wait(50);
+                _wake.Wait();
+                Interlocked.Increment(ref _wakeUps);
             }
             Interlocked.Decrement(ref _sleepers);
         }
+    }
+
+    private bool SpinForWork()
+    {
+        for (int i = 0; i < SpinRounds && !_stopping; i++)
+        {
+            Thread.SpinWait(20);
+            if (Volatile.Read(ref _tail) != Volatile.Read(ref _head) && TryRunSomeBatches())
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Dispose()
     {
         _stopping = true;
         _wake.Release(_workers.Length + 1);
+        bool allStopped = true;
         foreach (var w in _workers)
         {
-            w.Join(1000);
+            allStopped &= w.Join(1000);
         }
-        _wake.Dispose();
+        // A worker still on its way out (a loaded machine) would wait on a disposed semaphore and end the process.
+        if (allStopped)
+        {
+            _wake.Dispose();
+        }
     }
 }

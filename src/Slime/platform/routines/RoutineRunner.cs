@@ -14,6 +14,39 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>True when a routine resumes next frame: it waits for a frame or polls something not yet done.</summary>
+    internal bool NeedsNextFrame
+    {
+        get
+        {
+            foreach (var routine in _routines)
+            {
+                if (routine.IsRunning && routine.Waiting is not WaitForSeconds)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Game time at which the first routine waiting on a timer resumes; null when none waits on one.</summary>
+    internal double? NextResumeAt
+    {
+        get
+        {
+            double? first = null;
+            foreach (var routine in _routines)
+            {
+                if (routine.IsRunning && routine.Waiting is WaitForSeconds && (first == null || routine.ResumeAt < first))
+                {
+                    first = routine.ResumeAt;
+                }
+            }
+            return first;
+        }
+    }
+
     /// <summary>Runs the routine's first step at once, inside this call.</summary>
     public Routine Start(Component owner, IEnumerator<object?> body)
     {

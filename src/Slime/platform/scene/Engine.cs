@@ -24,6 +24,8 @@ public sealed class Engine : IDisposable
         Scene = new Scene(this);
         Routines = new RoutineRunner(Time);
         Jobs = new JobScheduler(jobWorkers);
+        Redraw = new FrameDemand(this);
+        MainThread.Posted = Redraw.Wake;
         Random = new SeededRandom(seed);
         AddService(new Ui.Screen(540, 960));
     }
@@ -36,6 +38,9 @@ public sealed class Engine : IDisposable
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; } = new();
     public JobScheduler Jobs { get; }
+
+    /// <summary>Whether anything needs a new frame, for a window that draws only on change.</summary>
+    public FrameDemand Redraw { get; }
 
     /// <summary>Runs every component hook; failures are logged and counted here.</summary>
     public HookGuard Hooks { get; } = new();

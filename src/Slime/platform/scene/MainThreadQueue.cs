@@ -13,11 +13,15 @@ public sealed class MainThreadQueue
 
     public int PendingCount => Volatile.Read(ref _pendingCount);
 
+    /// <summary>Called after each post, on the posting thread (the engine wakes a window waiting for input).</summary>
+    internal Action? Posted { get; set; }
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         Interlocked.Increment(ref _pendingCount);
         _pending.Enqueue(action);
+        Posted?.Invoke();
     }
 
     /// <summary>Runs what was queued before this call; a failing completion is logged and the rest still run.</summary>

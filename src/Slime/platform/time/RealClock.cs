@@ -10,6 +10,15 @@ public sealed class RealClock : IClock
 
     public float MaxStep { get; init; } = 0.1f;
 
+    /// <summary>Leaves this much time out of the next step (the window slept through it with nothing moving).</summary>
+    public void Skip(double seconds)
+    {
+        if (_last != 0 && seconds > 0)
+        {
+            _last += seconds;
+        }
+    }
+
     public float NextDelta()
     {
         double now = _watch.Elapsed.TotalSeconds;

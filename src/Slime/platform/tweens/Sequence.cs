@@ -12,6 +12,22 @@ public sealed class Sequence : Tween
     private float _lastStart;
     private float _end;
 
+    // A callback may change anything; a tween counts when its target is shown.
+    internal override bool ChangesShownPicture
+    {
+        get
+        {
+            foreach (var e in _entries)
+            {
+                if (e.Tween == null || e.Tween.ChangesShownPicture)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     public Sequence Append(Tween tween)
     {
         Adopt(tween);

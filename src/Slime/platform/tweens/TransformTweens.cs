@@ -20,5 +20,9 @@ public static class TransformTweens
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    private static Tween Play(Transform t, Tween tween) => t.gameObject.Scene.Engine.Tweens.Play(tween);
+    private static Tween Play(Transform t, Tween tween)
+    {
+        tween.Target = t.gameObject;
+        return t.gameObject.Scene.Engine.Tweens.Play(tween);
+    }
 }

@@ -15,6 +15,12 @@ public abstract class Tween
     /// <summary>-1 loops without end; restarts replay from the values taken when the tween first began.</summary>
     public int Loops { get; private set; } = 1;
 
+    /// <summary>The object whose look the tween changes, when known: a hidden one needs no frame drawn.</summary>
+    internal Scene.SceneObject? Target { get; set; }
+
+    /// <summary>Whether advancing it may change what is shown.</summary>
+    internal virtual bool ChangesShownPicture => Target == null || Target.activeInHierarchy;
+
     internal bool InSequence { get; set; }
     internal TweenRunner? Runner { get; set; }
     private float _elapsed;

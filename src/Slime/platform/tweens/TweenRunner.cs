@@ -8,6 +8,25 @@ public sealed class TweenRunner
 
     public int Count => _active.Count;
 
+    /// <summary>
+    /// True while a tween that is not paused plays on something shown (waiting out its delay counts); an endless
+    /// loop on a hidden object goes on without asking for frames.
+    /// </summary>
+    internal bool IsAnimating
+    {
+        get
+        {
+            foreach (var tween in _active)
+            {
+                if (!tween.IsPaused && tween.ChangesShownPicture)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>Starts a tween or sequence; it advances from the next tween step on.</summary>
     public T Play<T>(T tween) where T : Tween
     {

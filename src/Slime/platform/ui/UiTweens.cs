@@ -8,26 +8,30 @@ namespace Slime.Platform.Ui;
 public static class UiTweens
 {
     public static Tween AnchorPosTo(this RectTransform rt, Vector2 end, float duration) =>
-        Play(rt.gameObject.Scene.Engine, new ValueTween<Vector2>(
+        Play(rt.gameObject, new ValueTween<Vector2>(
             () => rt.anchoredPosition, v => rt.anchoredPosition = v, end, duration, Vector2.Lerp));
 
     /// <summary>Moves only y; x stays free for other tweens.</summary>
     public static Tween AnchorPosYTo(this RectTransform rt, float end, float duration) =>
-        Play(rt.gameObject.Scene.Engine, new ValueTween<float>(
+        Play(rt.gameObject, new ValueTween<float>(
             () => rt.anchoredPosition.Y, v => rt.anchoredPosition = rt.anchoredPosition with { Y = v },
             end, duration, TransformTweens.Lerp));
 
     public static Tween ColorTo(this Graphic g, Color end, float duration) =>
-        Play(g.Engine, new ValueTween<Color>(() => g.color, v => g.color = v, end, duration, Color.Lerp));
+        Play(g.gameObject, new ValueTween<Color>(() => g.color, v => g.color = v, end, duration, Color.Lerp));
 
     /// <summary>Only the alpha: a colour tween running at the same time keeps its hue.</summary>
     public static Tween FadeTo(this Graphic g, float end, float duration) =>
-        Play(g.Engine, new ValueTween<float>(() => g.alpha, v => g.alpha = v, end, duration, TransformTweens.Lerp));
+        Play(g.gameObject, new ValueTween<float>(() => g.alpha, v => g.alpha = v, end, duration, TransformTweens.Lerp));
 
     public static Tween ScrollTo(this ScrollRect s, float end, float duration) =>
-        Play(s.Engine, new ValueTween<float>(
+        Play(s.gameObject, new ValueTween<float>(
             () => s.verticalNormalizedPosition, v => s.verticalNormalizedPosition = v, end, duration,
             TransformTweens.Lerp));
 
-    private static Tween Play(Scene.Engine engine, Tween tween) => engine.Tweens.Play(tween);
+    private static Tween Play(Scene.SceneObject target, Tween tween)
+    {
+        tween.Target = target;
+        return target.Scene.Engine.Tweens.Play(tween);
+    }
 }

@@ -1,0 +1,191 @@
+using Slime.Platform;
+
+namespace Slime.Desktop.X11;
+
+/// <summary>
+/// Breaks the window's wait for events from any thread, or after a timeout. raylib waits for events with
+/// GLFW, which wakes on any X event for its window; raylib offers no way to post one, so this sends the window
+/// a client message over a connection of its own. The window is found by the process id GLFW puts on it.
+/// Without X (or without the window) <see cref="IsAvailable"/> is false and the caller must not wait.
+/// </summary>
+internal sealed unsafe class WindowWaker : IDisposable
+{
+    private const int ClientMessage = 33;
+    private const nuint Cardinal = 6;
+
+    private readonly Lock _gate = new();
+    private readonly Timer _timer;
+    private IntPtr _display;
+    private nuint _window;
+    private nuint _message;
+    private bool _waiting;
+    private bool _woken;
+
+    private WindowWaker()
+    {
+        _timer = new Timer(_ => Wake());
+    }
+
+    public bool IsAvailable => _window != 0;
+
+    /// <summary>Finds the window of this process on the X display; unavailable when there is none.</summary>
+    public static WindowWaker Open()
+    {
+        var waker = new WindowWaker();
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            try
+            {
+                waker.Find();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Log.Warning("window", $"the X library is missing ({e.Message})");
+            }
+        }
+        if (!waker.IsAvailable)
+        {
+            Log.Warning("window", "cannot wake the window from other threads; it redraws every frame");
+        }
+        return waker;
+    }
+
+    private void Find()
+    {
+        _display = Xlib.XOpenDisplay(null);
+        if (_display == IntPtr.Zero)
+        {
+            return;
+        }
+        // A window that closes while the tree is walked is no error of the game's window.
+        XErrors.Ignore(_display);
+        nuint pidAtom = Xlib.XInternAtom(_display, "_NET_WM_PID", onlyIfExists: 1);
+        _message = Xlib.XInternAtom(_display, "SLIME_WAKE", onlyIfExists: 0);
+        if (pidAtom != 0)
+        {
+            _window = FindByPid(Xlib.XDefaultRootWindow(_display), pidAtom, (nuint)Environment.ProcessId, depth: 0);
+        }
+    }
+
+    /// <summary>
+    /// Marks the start of a wait that ends by input, by <see cref="Wake"/> from any thread, or after
+    /// <paramref name="timeout"/>; false when a wake came in since the last wait, which then must not start.
+    /// </summary>
+    public bool BeginWait(TimeSpan? timeout)
+    {
+        lock (_gate)
+        {
+            if (_woken)
+            {
+                _woken = false;
+                return false;
+            }
+            _waiting = true;
+        }
+        if (timeout is { } t)
+        {
+            _timer.Change(t < TimeSpan.Zero ? TimeSpan.Zero : t, Timeout.InfiniteTimeSpan);
+        }
+        return true;
+    }
+
+    public void EndWait()
+    {
+        _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        lock (_gate)
+        {
+            _waiting = false;
+            _woken = false;
+        }
+    }
+
+    /// <summary>Ends the current wait, or keeps the next one from starting. Any thread.</summary>
+    public void Wake()
+    {
+        lock (_gate)
+        {
+            if (!_waiting)
+            {
+                _woken = true;
+                return;
+            }
+            if (_display == IntPtr.Zero || _window == 0)
+            {
+                return;
+            }
+            // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format.
+            var e = default(Xlib.XEvent);
+            var bytes = new Span<byte>(&e, sizeof(Xlib.XEvent));
+            BitConverter.TryWriteBytes(bytes, ClientMessage);
+            BitConverter.TryWriteBytes(bytes[32..], (ulong)_window);
+            BitConverter.TryWriteBytes(bytes[40..], (ulong)_message);
+            BitConverter.TryWriteBytes(bytes[48..], 32);
+            _ = Xlib.XSendEvent(_display, _window, propagate: 0, eventMask: 0, &e);
+            _ = Xlib.XFlush(_display);
+        }
+    }
+
+    public void Dispose()
+    {
+        _timer.Dispose();
+        lock (_gate)
+        {
+            if (_display != IntPtr.Zero)
+            {
+                _ = Xlib.XCloseDisplay(_display);
+                _display = IntPtr.Zero;
+                _window = 0;
+            }
+        }
+    }
+
+    // Top-level windows sit under the root, or one or two levels down inside a window manager's frames.
+    private nuint FindByPid(nuint window, nuint pidAtom, nuint pid, int depth)
+    {
+        if (depth > 0 && PidOf(window, pidAtom) == pid)
+        {
+            return window;
+        }
+        if (depth >= 3 || Xlib.XQueryTree(_display, window, out _, out _, out nuint* children, out uint count) == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                nuint found = FindByPid(children[i], pidAtom, pid, depth + 1);
+                if (found != 0)
+                {
+                    return found;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != null)
+            {
+                _ = Xlib.XFree(children);
+            }
+        }
+    }
+
+    private nuint PidOf(nuint window, nuint pidAtom)
+    {
+        if (Xlib.XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, Cardinal, out _, out int format,
+                out nuint items, out _, out byte* data) != 0 || data == null)
+        {
+            return 0;
+        }
+        try
+        {
+            // 32-bit properties come back as C longs.
+            return format == 32 && items == 1 ? *(nuint*)data : 0;
+        }
+        finally
+        {
+            _ = Xlib.XFree(data);
+        }
+    }
+}
