@@ -112,6 +112,12 @@ public static class Verify
                 double k = F("BounceSpeed"), c = F("Stiffness"), p = F("Pressure"), a = F("AreaOfEffect"), sp = F("SidePushFactor");
                 Check(k is >= 15 and <= 800 && c is > 0 and <= 20 && p is >= 15 and <= 150 && a is >= 50 and <= 600 && sp is >= 0.005 and <= 0.06,
                     $"{name}: jelly values out of range");
+                // The game's clock caps a stalled frame at 0.1 s: the springs must hold at that step too.
+                {
+                    double dt = 0.1, damp = 1 - c * dt;
+                    double r = Radius(damp, -damp * k * dt, damp * dt, 1 - damp * k * dt * dt);
+                    Check(r < 1, $"{name}: spring blows up at 10 fps (radius {r})");
+                }
                 settle = string.Join(" / ", new[] { 30.0, 60, 144 }.Select(fps =>
                 {
                     double dt = 1 / fps, damp = 1 - c * dt;

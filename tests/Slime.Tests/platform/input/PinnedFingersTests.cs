@@ -81,6 +81,33 @@ public sealed class PinnedFingersTests
         Assert.False(scene.Audio.touch);
     }
 
+    // Lifting one of several pins shot vertices far out of the jelly.
+    [Fact]
+    public void Lifting_one_of_three_pins_leaves_the_jelly_settling_where_it_was()
+    {
+        using var scene = new JellyScene(multithread: true, gridSide: 64);
+        scene.Jellyfier.UpdateProperties(JellyScene.Definition(bounce: 22, area: 220, pressure: 26, stiffness: 12,
+            sidePush: 0.04f));
+        var pins = new PinnedFingers();
+        scene.Engine.Input.Source = new PinSource(pins);
+        var a = scene.ScreenOf(new Vector3(-0.2f, 0.3f, -0.3f));
+        pins.Toggle(a);
+        pins.Toggle(scene.ScreenOf(new Vector3(0.1f, 0.3f, 0.2f)));
+        pins.Toggle(scene.ScreenOf(new Vector3(0.15f, 0.3f, -0.5f)));
+        for (int i = 0; i < 90; i++)
+        {
+            scene.Engine.Frame();
+        }
+        pins.Toggle(a);
+        for (int i = 0; i < 120; i++)
+        {
+            scene.Engine.Frame();
+            float worst = scene.Positions().Zip(scene.Jellyfier.vertecies.ToArray(),
+                (p, v) => Vector3.Distance(p, v.initialPosition)).Max();
+            Assert.True(worst < 1.5f, $"frame {i} after the lift: a vertex {worst} from rest");
+        }
+    }
+
     private sealed class PinSource(PinnedFingers pins) : IInputSource
     {
         public void Poll(InputFrame frame)
