@@ -50,6 +50,17 @@ public class JellyFrameBenchmarks
         _touches = _jelly.applyPressureToPointJob.Select(j => j.Impulse).ToArray();
     }
 
+    /// <summary>As <see cref="Setup"/>, then left alone until the records are still.</summary>
+    [GlobalSetup(Target = nameof(JellyFrameAtRest))]
+    public void SetupAtRest()
+    {
+        Setup();
+        for (int f = 0; f < 50_000 && _jelly.SkippedSteps == 0; f++)
+        {
+            _jelly.OnLateUpdate();
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -103,7 +114,10 @@ public class JellyFrameBenchmarks
     [Benchmark(Description = "normals and tangents, one pass of jobs over rows")]
     public void NormalsAndTangentsJobs() => _jelly.mesh!.RecalculateNormalsAndTangents(_engine.Jobs);
 
-    /// <summary>Relaxing at first; once the records are still, the step is skipped.</summary>
+    /// <summary>Relaxing from the touches of the set-up; it takes thousands of steps to come to rest.</summary>
     [Benchmark(Description = "jelly frame, no touches")]
     public void JellyFrameIdle() => _jelly.OnLateUpdate();
+
+    [Benchmark(Description = "jelly frame at rest (the step skipped)")]
+    public void JellyFrameAtRest() => _jelly.OnLateUpdate();
 }

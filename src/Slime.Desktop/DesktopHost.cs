@@ -26,14 +26,27 @@ public static class DesktopHost
 {
     public static int Run(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Problem() is string problem)
+        {
+            Log.Error("options", problem);
+            return ExitCode.BadOptions;
+        }
+        NativeLogs.RouteRaylib();
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Log.Error("window", $"{noDisplay}; run the game on a desktop, or without one under a virtual display: "
+                + "xvfb-run -a dotnet run --project src/Slime.Desktop");
+            return ExitCode.NoDisplay;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Slime");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("window", "could not open a window (is there a display? try xvfb-run)");
-            return 1;
+            Log.Error("window", "the display answers but no window could be made (is OpenGL 3.3 available? "
+                + "under Xvfb, Mesa's software renderer provides it)");
+            return ExitCode.NoWindow;
         }
+        WindowIcon.Apply(DesktopServices.ShippedContent);
         X11.XErrors.Install();
 
         IClock clock = options.FixedDt > 0 ? new FixedClock(options.FixedDt) : new RealClock();
@@ -44,6 +57,7 @@ public static class DesktopHost
         engine.Input.Source = options.Script != null
             ? ScriptedInput.TryLoad(options.Script, screen) ?? (IInputSource)mouse
             : mouse;
+        NativeLogs.SilenceAlsa();
         var audio = new RaylibAudioBackend();
         engine.AddService<IAudioBackend>(audio);
         engine.AddInputStage(audio.MarkInputFrame);
@@ -76,6 +90,10 @@ public static class DesktopHost
             if (ui != null)
             {
                 uiRenderer.Draw(ui);
+            }
+            if (engine.Input.Source == mouse)
+            {
+                PinMarks.Draw(mouse.Pins, Raylib.GetScreenHeight(), ui?.scaleFactor * 2f ?? 1f);
             }
             bool last = options.Frames > 0 && shown + 1 >= options.Frames;
             if (last && options.Screenshot != null)
@@ -122,7 +140,8 @@ public static class DesktopHost
             engine.Frame();
             // The frame after a wait runs in any case, and the next wait or two end after a tenth of a second:
             // input read on another connection (the raw button and key events) may reach the game a moment after
-            // the event that woke the window. Presses and releases still queued are played a frame each.
+            // the event that woke the window. A click inside one frame leaves its release queued for the next
+            // frame: no event will announce it.
             bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized || waited
                 || mouse.HasQueuedInput;
             double? timer = engine.Redraw.UntilNextTimer;
@@ -130,7 +149,7 @@ public static class DesktopHost
             {
                 timer = Math.Min(timer ?? SettleSeconds, SettleSeconds);
             }
-            bool wait = !needed && waker is { IsAvailable: true }
+            bool wait = !needed && waker is { IsAvailable: true } && waker.WindowExists()
                 && waker.BeginWait(timer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
             {

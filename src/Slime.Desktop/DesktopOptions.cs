@@ -19,4 +19,41 @@ public sealed class DesktopOptions
     public string? Import { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    public const int MinSide = 200;
+    public const int MaxSide = 16384;
+
+    /// <summary>What is wrong with the options, said so that the user can mend it; null when they can be used.
+    /// Checked before anything opens.</summary>
+    public string? Problem()
+    {
+        if (Width is < MinSide or > MaxSide)
+        {
+            return $"--width {Width} is not a window width: give {MinSide} to {MaxSide} pixels";
+        }
+        if (Height is < MinSide or > MaxSide)
+        {
+            return $"--height {Height} is not a window height: give {MinSide} to {MaxSide} pixels";
+        }
+        if (Frames < 0)
+        {
+            return $"--frames {Frames} is not a frame count: give 0 (run until the window is closed) or more";
+        }
+        if (Demo != null && !Demos.Known.Split(", ").Contains(Demo, StringComparer.Ordinal))
+        {
+            return $"--demo '{Demo}' is not a demo: give one of {Demos.Known}";
+        }
+        if (Content != null)
+        {
+            bool web = Uri.TryCreate(Content, UriKind.Absolute, out var uri)
+                && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+            if (!web && !Directory.Exists(Content))
+            {
+                return Content.Contains("://", StringComparison.Ordinal)
+                    ? $"--content '{Content}' is not an http or https address"
+                    : $"--content '{Content}' is not a folder: give a content folder or an http(s) address";
+            }
+        }
+        return null;
+    }
 }

@@ -60,4 +60,14 @@ root.SetAction(parsed =>
     };
     return DesktopHost.Run(options);
 });
-return root.Parse(args).Invoke();
+var parsedArgs = root.Parse(args);
+if (parsedArgs.Errors.Count > 0)
+{
+    foreach (var error in parsedArgs.Errors)
+    {
+        Slime.Platform.Log.Error("options", error.Message);
+    }
+    Slime.Platform.Log.Error("options", "see --help for the options");
+    return ExitCode.BadOptions;
+}
+return parsedArgs.Invoke();

@@ -10,7 +10,8 @@ namespace Slime.EndToEnd;
 /// </summary>
 public static class DesktopRun
 {
-    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+    // Generous: on a machine shared with other builds a 330-frame run with three side by side took over a minute.
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(240);
 
     /// <summary>
     /// Runs the game with these arguments and waits for it to exit. With <paramref name="screenshot"/> true it adds
@@ -29,7 +30,20 @@ public static class DesktopRun
             shot = Path.Combine(folder, "screen.png");
             arguments.AddRange(["--screenshot", shot]);
         }
-        var psi = Wrap(arguments);
+        return Run(Wrap(arguments), shot, timeout);
+    }
+
+    /// <summary>Runs the game with no display at all: for what it must do before any window opens.</summary>
+    public static DesktopRunResult StartWithoutDisplay(params string[] args)
+    {
+        var psi = Psi("dotnet", [FindExecutable(), .. args]);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return Run(psi, null, null);
+    }
+
+    private static DesktopRunResult Run(ProcessStartInfo psi, string? shot, TimeSpan? timeout)
+    {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

@@ -44,7 +44,7 @@ public class GraphicsDemoTests
     [Fact]
     public void A_run_without_a_demo_writes_a_picture_and_closes_after_its_frames()
     {
-        var run = DesktopRun.Start(["--frames", "3", "--width", "200", "--height", "120"], screenshot: true);
+        var run = DesktopRun.Start(["--frames", "3", "--width", "200", "--height", "200"], screenshot: true);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("closing after 3 frames", run.StandardError, StringComparison.Ordinal);
         var png = Png.Load(run.ScreenshotPath!);
@@ -55,7 +55,7 @@ public class GraphicsDemoTests
     [Fact]
     public void An_unknown_demo_is_reported_and_refused()
     {
-        var run = DesktopRun.Start("--demo", "nope", "--frames", "2", "--width", "200", "--height", "120");
+        var run = DesktopRun.Start("--demo", "nope", "--frames", "2", "--width", "200", "--height", "200");
         Assert.True(run.ExitCode == 2, run.Output);
         Assert.Contains("--demo 'nope' is not a demo", run.StandardError, StringComparison.Ordinal);
     }

@@ -10,20 +10,20 @@ public sealed class RealInputTests
     {
         string data = Onboarding.FinishedDataDir();
         using var game = LiveGame.Start("--data-dir", data);
-        Assert.True(game.WaitFor("screens: to Collection", 1, 60), game.Log);
         const int Tries = 5;
         for (int i = 1; i <= Tries; i++)
         {
-            // The loading screen fades for a second and the collection bounces in for another: click once its
-            // tiles are at rest.
-            Thread.Sleep(i == 1 ? 4000 : 2000);
+            // The collection bounces in for 0.88 s of game time once shown, longer on a loaded machine (a frame
+            // counts 0.1 s at most): click when its tiles are at rest, or the tile moves away under the click.
+            Assert.True(game.WaitFor("screens: showing Collection", i, 120), game.Log);
+            Thread.Sleep(3000);
             game.Xdotool("mousemove", "--window", game.Window, $"{Screens.StrawberryIcon.X}",
                 $"{Screens.StrawberryIcon.Y}", "click", "1");
-            Assert.True(game.WaitFor("screens: to Game", i, 15), $"click {i} of {Tries} opened nothing:\n{game.Log}");
+            Assert.True(game.WaitFor("screens: to Game", i, 30), $"click {i} of {Tries} opened nothing:\n{game.Log}");
             // A back request while the collection still slides out is for the screen being hidden and is ignored.
-            Thread.Sleep(2000);
+            Assert.True(game.WaitFor("screens: showing Game", i, 60), game.Log);
             game.Xdotool("key", "Escape");
-            Assert.True(game.WaitFor("screens: to Collection", i + 1, 15),
+            Assert.True(game.WaitFor("screens: to Collection", i + 1, 30),
                 $"Escape {i} of {Tries} did not go back:\n{game.Log}");
         }
 

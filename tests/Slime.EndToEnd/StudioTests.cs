@@ -6,7 +6,7 @@ namespace Slime.EndToEnd;
 /// </summary>
 public sealed class StudioTests
 {
-    private const int BeforePress = 550, Pressed = 578, Kept = 760, Later = 200, Deleted = 480;
+    private const int BeforePress = 390, Pressed = 418, Kept = 570, Later = 200, Deleted = 400;
 
     [Fact]
     public void A_made_slime_can_be_played_with_kept_found_after_a_restart_and_deleted()
@@ -21,7 +21,7 @@ public sealed class StudioTests
         var backdrop = Pictures.Mean(Onboarding.Finished.Picture, new Region(20, 20, 60, 60));
         Assert.True(Math.Abs(slime.R - backdrop.R) + Math.Abs(slime.G - backdrop.G) + Math.Abs(slime.B - backdrop.B) > 30,
             $"no slime over the panel: {slime} ({shots[0].Path})");
-        double pressed = Pictures.ChangedShare(shots[0].Picture, shots[1].Picture, top);
+        double pressed = Pictures.ChangedShare(shots[0].Picture, shots[1].Picture, new Region(160, 120, 260, 240));
         Assert.True(pressed > 0.1, $"{pressed:P1} changed under the finger ({shots[1].Path})");
 
         // Kept: the strawberry moves one tile on, behind the made slime.

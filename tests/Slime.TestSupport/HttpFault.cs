@@ -12,4 +12,6 @@ public enum HttpFault
     WrongBytes,
     LongerWithoutLength,
     WrongLength,
+    TooManyRequests,
+    Unavailable,
 }

@@ -20,8 +20,12 @@ public sealed class TestHttpServer : IDisposable
     private readonly ConcurrentDictionary<string, (byte[] Body, HttpFault Fault)> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
     private readonly ConcurrentQueue<TestHttpRequest> _received = new();
+    private readonly ConcurrentDictionary<string, (HttpFault Fault, int Times)> _firstFaults = new();
+    private readonly ConcurrentDictionary<string, (int Status, string Location)> _redirects = new();
     private string? _folder;
     private volatile bool _down;
+    private int _open;
+    private int _mostOpen;
 
     public TestHttpServer()
     {
@@ -65,6 +69,16 @@ public sealed class TestHttpServer : IDisposable
 
     public int Hits(string file) => _hits.GetValueOrDefault(Prefix + file);
 
+    /// <summary>The first <paramref name="times"/> requests of the file fail with <paramref name="fault"/>.</summary>
+    public void FailFirst(string file, int times, HttpFault fault) => _firstFaults[Prefix + file] = (fault, times);
+
+    /// <summary>Answers the file with a redirect to <paramref name="location"/>, as written.</summary>
+    public void Redirect(string file, string location, int status = 302) =>
+        _redirects[Prefix + file] = (status, location);
+
+    /// <summary>Most requests that were being answered at once.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostOpen);
+
     /// <summary>Every path asked for, however it was spelled.</summary>
     public IReadOnlyCollection<string> Requested => _hits.Keys.ToArray();
 
@@ -106,17 +120,39 @@ public sealed class TestHttpServer : IDisposable
                 }
                 string path = request.Path;
                 _received.Enqueue(request);
-                _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-                if (Latency > TimeSpan.Zero)
+                int hit = _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                int open = Interlocked.Increment(ref _open);
+                try
                 {
-                    await Task.Delay(Latency, _stop.Token);
+                    for (int most = Volatile.Read(ref _mostOpen); open > most; most = Volatile.Read(ref _mostOpen))
+                    {
+                        Interlocked.CompareExchange(ref _mostOpen, open, most);
+                    }
+                    if (Latency > TimeSpan.Zero)
+                    {
+                        await Task.Delay(Latency, _stop.Token);
+                    }
+                    if (_redirects.TryGetValue(path, out var redirect))
+                    {
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {redirect.Status} Moved\r\n"
+                            + $"Location: {redirect.Location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                        return;
+                    }
+                    if (!_routes.TryGetValue(path, out var route) && !FromFolder(path, out route))
+                    {
+                        await Head(stream, "404 Not Found", 0);
+                        return;
+                    }
+                    var fault = _firstFaults.TryGetValue(path, out var first) && hit <= first.Times
+                        ? first.Fault
+                        : route.Fault;
+                    await Respond(client, stream, route.Body, fault,
+                        path.StartsWith(Prefix, StringComparison.Ordinal) && Throttled(path[Prefix.Length..]));
                 }
-                if (!_routes.TryGetValue(path, out var route) && !FromFolder(path, out route))
+                finally
                 {
-                    await Head(stream, "404 Not Found", 0);
-                    return;
+                    Interlocked.Decrement(ref _open);
                 }
-                await Respond(client, stream, route.Body, route.Fault, Throttled(path[Prefix.Length..]));
             }
             catch (Exception) when (_stop.IsCancellationRequested)
             {
@@ -154,6 +190,12 @@ public sealed class TestHttpServer : IDisposable
                 return;
             case HttpFault.ServerError:
                 await Head(stream, "500 Internal Server Error", 0);
+                return;
+            case HttpFault.TooManyRequests:
+                await Head(stream, "429 Too Many Requests", 0);
+                return;
+            case HttpFault.Unavailable:
+                await Head(stream, "503 Service Unavailable", 0);
                 return;
             case HttpFault.Reset:
                 await Head(stream, "200 OK", body.Length);

@@ -52,11 +52,18 @@ public static class Baker
         Img? normal = d.Kind == "Mesh" ? surface.NormalMap(d.NormalStrength) : null;
         surface.BakeLight(d.LightBake, d.NormalStrength, d.Sheen);
         Col tint = d.Tint != null ? Col.Hex(d.Tint) : new Col(1, 1, 1);
-        var icon = Icon.Render(surface.Color, tint, d.Seed);
+        var icon = Icon.Render(surface.IconColor ?? surface.Color, tint, d.Seed);
+        // A metal's texture carries 1 − metalness in alpha; every other texture is opaque and stays three channels.
+        // At least one step above 0: a fully clear texel is written black.
+        if (d.Metallic > 0)
+        {
+            float a = (float)Math.Max(1 - d.Metallic, 1.0 / 255);
+            for (int i = 3; i < surface.Color.Px.Length; i += 4) surface.Color.Px[i] = a;
+        }
         var files = new List<BakedFile>
         {
             new(d.Folder + "/icon.png", Png.Encode(icon, 4), d.Key("icon"), "sprite"),
-            new(d.Folder + "/texture.png", Png.Encode(surface.Color, 3), d.Key("texture"), "texture"),
+            new(d.Folder + "/texture.png", Png.Encode(surface.Color, d.Metallic > 0 ? 4 : 3), d.Key("texture"), "texture"),
         };
         if (normal != null) files.Add(new(d.Folder + "/normal.png", Png.Encode(normal, 3), d.Key("normal"), "texture"));
         files.Add(new(d.Folder + "/sound.wav", Audio.Wav.Encode(Audio.Families.Voice(d).Render(d.Seed)), d.Key("sound"), "audio"));

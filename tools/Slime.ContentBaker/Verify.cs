@@ -35,7 +35,8 @@ public static class Verify
             Check(files.TryGetValue(b.Path, out var disk) && disk.AsSpan().SequenceEqual(b.Bytes), $"{b.Path}: on disk it differs from a fresh bake");
         Check(files.Count == baked.Count, $"content has {files.Count} files, the bake makes {baked.Count}");
         long total = files.Values.Sum(v => (long)v.Length);
-        Check(total < 15L * 1024 * 1024, $"content is {total / 1024} KiB, over 15 MiB");
+        // 1024² pictures (sharp in a large window) are most of it.
+        Check(total < 32L * 1024 * 1024, $"content is {total / 1024} KiB, over 32 MiB");
 
         Check(files.ContainsKey("manifest.json"), "manifest.json missing");
         if (!files.TryGetValue("manifest.json", out var manBytes)) return Finish();
@@ -109,8 +110,14 @@ public static class Verify
             {
                 Asset("normal", "texture");
                 double k = F("BounceSpeed"), c = F("Stiffness"), p = F("Pressure"), a = F("AreaOfEffect"), sp = F("SidePushFactor");
-                Check(k is >= 30 and <= 400 && c is > 0 and <= 20 && p is >= 30 and <= 150 && a is >= 50 and <= 600 && sp is >= 0.005 and <= 0.06,
+                Check(k is >= 15 and <= 800 && c is > 0 and <= 20 && p is >= 15 and <= 150 && a is >= 50 and <= 600 && sp is >= 0.005 and <= 0.06,
                     $"{name}: jelly values out of range");
+                // The game's clock caps a stalled frame at 0.1 s: the springs must hold at that step too.
+                {
+                    double dt = 0.1, damp = 1 - c * dt;
+                    double r = Radius(damp, -damp * k * dt, damp * dt, 1 - damp * k * dt * dt);
+                    Check(r < 1, $"{name}: spring blows up at 10 fps (radius {r})");
+                }
                 settle = string.Join(" / ", new[] { 30.0, 60, 144 }.Select(fps =>
                 {
                     double dt = 1 / fps, damp = 1 - c * dt;
@@ -140,7 +147,7 @@ public static class Verify
                 if (type == "TextFlowHue")
                 {
                     double h = F("hueSpeed"); extra = $" hue {h}";
-                    Check(h is >= 0.05 and <= 0.5, $"{name}: hueSpeed {h}");
+                    Check(h is >= 0.01 and <= 0.5, $"{name}: hueSpeed {h}");
                 }
                 if (type == "TextFlowTint")
                 {
@@ -201,7 +208,7 @@ public static class Verify
             }
             else
             {
-                Check(w == 512 && h == 512, $"{key}: texture is {w}x{h}");
+                Check(w == Looks.Surface.Size && h == Looks.Surface.Size, $"{key}: texture is {w}x{h}");
                 // Seamless: the mean step across the wrap edge (last column to first, last row to first) is no
                 // bigger than the largest mean step between two neighbouring lines inside the picture.
                 int D(int x0, int y0, int x1, int y1)

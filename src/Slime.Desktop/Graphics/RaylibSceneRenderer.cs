@@ -169,6 +169,11 @@ public sealed class RaylibSceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(shader, program.CameraPosLocation, cameraPos, ShaderUniformDataType.Vec3);
         }
+        if (program.ScreenSizeLocation >= 0)
+        {
+            Raylib.SetShaderValue(shader, program.ScreenSizeLocation,
+                new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), ShaderUniformDataType.Vec2);
+        }
         var samplers = program.Samplers;
         for (int unit = 0; unit < samplers.Count; unit++)
         {

@@ -21,6 +21,9 @@ internal sealed partial class RaylibShaderProgram
     public int TimeLocation { get; private set; } = -1;
     public int CameraPosLocation { get; private set; } = -1;
 
+    /// <summary>Where <c>uniform vec2 _ScreenSize</c> (the window in pixels) is; -1 when the shader has none.</summary>
+    public int ScreenSizeLocation { get; private set; } = -1;
+
     internal readonly record struct SamplerSlot(string Name, int Location, int SetLocation, int ScaleLocation,
         bool IsNormal);
 
@@ -76,6 +79,9 @@ internal sealed partial class RaylibShaderProgram
                     break;
                 case "vec3" when uniform == "_CameraPos":
                     program.CameraPosLocation = loc;
+                    break;
+                case "vec2" when uniform == "_ScreenSize":
+                    program.ScreenSizeLocation = loc;
                     break;
                 case "vec4":
                     program.Vectors.Add((uniform, loc));

@@ -123,6 +123,12 @@ public sealed class RaylibTextures : IDisposable
             Raylib.GenTextureMipmaps(ref gpu);
         }
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (gpu.Mipmaps > 1)
+        {
+            // The jelly's rim turns away from the view: there a picture is seen at a slant and would smear without
+            // it. The driver clamps the level to what it has, and ignores it where it has none.
+            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, 16);
+        }
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
     }

@@ -8,7 +8,7 @@ namespace Slime.Desktop.Input;
 
 /// <summary>
 /// The window's mouse and keys as input: the left button is finger 0, Escape and the mouse's back (side) buttons
-/// are the back key. Also keeps the <see cref="Screen"/> service at the window's size. Make it after the window
+/// are the back key; the right button pins fingers 1 to 9 (<see cref="Pins"/>). Also keeps the <see cref="Screen"/> service at the window's size. Make it after the window
 /// exists; it turns off raylib's own exit key so that Escape reaches the game.
 /// <para>
 /// Every press and release is kept, in order, however quickly they follow each other: the left button plays one
@@ -19,6 +19,7 @@ namespace Slime.Desktop.Input;
 public sealed class RaylibInput : IInputSource, IDisposable
 {
     private const int LeftButton = 1;
+    private const int RightButton = 3;
     private const int BackButton = 8;
 
     private readonly Screen _screen;
@@ -30,6 +31,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private bool _pressTaken;
     private int _backPresses;
     private int _backspaces;
+    private int _pinPresses;
+
+    /// <summary>Fingers a right click left standing.</summary>
+    public PinnedFingers Pins { get; } = new();
 
     public RaylibInput(Screen screen)
     {
@@ -66,6 +71,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
         _wasDown = down;
         _previous = pos;
+        for (; _pinPresses > 0; _pinPresses--)
+        {
+            Pins.Toggle(pos);
+        }
+        Pins.Write(frame);
         frame.WheelDelta = Raylib.GetMouseWheelMove();
         if (_backPresses > 0)
         {
@@ -148,6 +158,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
                     _leftChanges.Enqueue(false);
                 }
             }
+            else if (button == RightButton && pressed && Raylib.IsCursorOnScreen())
+            {
+                _pinPresses++;
+            }
             else if (button == BackButton && pressed && Raylib.IsCursorOnScreen())
             {
                 _backPresses++;
@@ -161,6 +175,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
         {
             _backPresses++;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            _pinPresses++;
         }
         bool now = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool last = _leftChanges.Count > 0 ? _leftChanges.Last() : _wasDown;

@@ -20,5 +20,5 @@ void main()
     vec2 slope;
     vec4 base = bentBase(fragTexCoord, bump, slope);
     vec3 cycled = clamp(hueShift(base.rgb, fract(_Time * _Hue_speed)), 0.0, 1.0);
-    finalColor = vec4(gloss(cycled, bump, slope), base.a);
+    finalColor = inTray(gloss(cycled, bump, slope), slope);
 }

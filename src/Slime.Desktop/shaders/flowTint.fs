@@ -10,5 +10,5 @@ void main()
     vec2 slope;
     vec4 base = bentBase(fragTexCoord, bump, slope);
     vec3 tinted = mix(base.rgb, base.rgb * _Tint.rgb, _Tint.a);
-    finalColor = vec4(gloss(tinted, bump, slope), base.a);
+    finalColor = inTray(gloss(tinted, bump, slope), slope);
 }

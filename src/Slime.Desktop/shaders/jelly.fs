@@ -2,12 +2,15 @@
 
 // Wet jelly: wrapped diffuse with a warm glow where light passes through thin parts, a tight wet highlight
 // over a broad soft one, a fresnel rim and a soft studio reflection. The mesh's recalculated normals carry the
-// dents; the normal map adds fine surface detail on top.
+// dents; the normal map adds fine surface detail on top. A texture's alpha below 1 makes it metal: a chrome that
+// mirrors a studio around it, tinted by the texture. Near the rim the jelly fades out over a pixel or so, along
+// the smooth curve where it turns from the view, so that its outline has no stair steps at any window size.
 
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragTangent;
+in vec2 fragGridUv;
 
 uniform sampler2D _BaseMap;
 uniform sampler2D _Normal;
@@ -37,9 +40,37 @@ vec3 environment(vec3 dir)
     return env + panel * 1.6;
 }
 
+// The studio a chrome mirrors, sharp enough to read as a reflection: a bright sky over a dark floor with a dark
+// horizon line between, two softboxes and a row of tall windows. y is up, +z toward the viewer.
+vec3 studio(vec3 d)
+{
+    // Tilted as if the slime lay on a table seen from above: what faces the viewer mirrors the windows over the
+    // horizon, what faces down mirrors the floor.
+    float el = asin(clamp(d.y, -1.0, 1.0)) + 0.3;
+    float az = atan(d.x, d.z);
+    float horizon = smoothstep(-0.012, 0.012, el);
+    vec3 sky = mix(vec3(0.30, 0.34, 0.42), vec3(0.72, 0.78, 0.88), smoothstep(0.0, 1.1, el));
+    vec3 ground = mix(vec3(0.07, 0.07, 0.09), vec3(0.24, 0.22, 0.25), smoothstep(-1.2, -0.04, el));
+    vec3 env = mix(ground, sky, horizon);
+    env *= 1.0 - 0.65 * exp(-el * el * 1600.0);
+    // Windows: tall panes between thin frames, a little above the horizon, all the way round.
+    float band = smoothstep(0.06, 0.08, el) * (1.0 - smoothstep(0.40, 0.42, el));
+    float pane = smoothstep(0.0, 0.03, fract(az * 2.6)) * (1.0 - smoothstep(0.5, 0.53, fract(az * 2.6)));
+    env = mix(env, vec3(1.5, 1.52, 1.58), band * pane);
+    // Softboxes: a broad one up and to the left, a narrow one to the right.
+    vec2 a = abs(vec2(az + 0.75, el - 0.85)) - vec2(0.42, 0.2);
+    vec2 b = abs(vec2(az - 1.0, el - 0.5)) - vec2(0.12, 0.28);
+    float boxA = 1.0 - smoothstep(-0.02, 0.02, max(a.x, a.y));
+    float boxB = 1.0 - smoothstep(-0.02, 0.02, max(b.x, b.y));
+    return env + vec3(2.2) * boxA + vec3(1.6, 1.55, 1.5) * boxB;
+}
+
 void main()
 {
-    vec3 albedo = toLinear(texture(_BaseMap, fragTexCoord).rgb);
+    vec4 base = texture(_BaseMap, fragTexCoord);
+    vec3 albedo = toLinear(base.rgb);
+    // The smallest alpha a metal's texture stores is one step above 0: that counts as wholly metal.
+    float metal = clamp((1.0 - base.a) * 255.0 / 254.0, 0.0, 1.0);
 
     vec3 n = normalize(fragNormal);
     vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -79,7 +110,24 @@ void main()
     vec3 rim = vec3(1.0, 0.92, 0.96) * pow(1.0 - nv, 3.0) * 0.25;
 
     vec3 color = diffuse + subsurface + ambient + specular + reflection + rim;
+    if (metal > 0.0)
+    {
+        // Chrome: nearly all reflection, tinted by the metal, turning white at grazing angles.
+        vec3 f = albedo + (1.0 - albedo) * pow(1.0 - nv, 5.0);
+        vec3 chrome = studio(reflect(-v, n)) * f + KEY_COLOR * (glint * 1.5 + sheen * 0.5);
+        color = mix(color, chrome, metal);
+    }
     // Filmic-ish shoulder so the glints stay white without flattening the body.
     color = color / (1.0 + color * 0.35) * 1.2;
-    finalColor = vec4(pow(color, vec3(1.0 / 2.2)), 1.0);
+
+    // The outline: where the smooth surface turns from the view near the rim, and the grid's own edge.
+    vec3 geo = normalize(fragNormal);
+    float facing = dot(geo, v);
+    float rimBand = 1.0 - smoothstep(0.0, 0.08, min(min(fragGridUv.x, 1.0 - fragGridUv.x),
+        min(fragGridUv.y, 1.0 - fragGridUv.y)));
+    float turnFade = smoothstep(0.0, max(fwidth(facing) * 1.5, 0.12), facing);
+    float edge = min(min(fragGridUv.x, 1.0 - fragGridUv.x), min(fragGridUv.y, 1.0 - fragGridUv.y));
+    float edgeFade = clamp(edge / max(fwidth(edge), 1e-6), 0.0, 1.0);
+    float alpha = mix(1.0, turnFade, rimBand) * edgeFade;
+    finalColor = vec4(pow(color, vec3(1.0 / 2.2)), alpha);
 }

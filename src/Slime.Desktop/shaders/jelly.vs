@@ -14,11 +14,14 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragTangent;
+out vec2 fragGridUv;
 
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragTexCoord = vertexTexCoord * _BaseMap_Scale;
+    // Untiled: where on the grid the fragment lies, 0 and 1 along its rim.
+    fragGridUv = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     // Tangents follow the model's scale and rotation, not its inverse transpose.
     fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0))), vertexTangent.w);

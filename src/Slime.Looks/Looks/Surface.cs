@@ -5,9 +5,17 @@ namespace Slime.ContentBaker.Looks;
 /// <summary>A tileable picture and the height field it was painted with (the normal map comes from the heights).</summary>
 public sealed class Surface
 {
-    public const int Size = 512;
+    /// <summary>Pixels a side: enough to stay sharp where a slime fills a large window.</summary>
+    public const int Size = 1024;
+
+    /// <summary>Pixels per unit of the looks' painted sizes (radii, strand steps, blurs were first drawn on 512 pixels
+    /// a side); scaling them keeps every look the same at any <see cref="Size"/>.</summary>
+    public const double K = Size / 512.0;
     public readonly Img Color = new(Size, Size);
     public readonly Field Height = new(Size, Size);
+
+    /// <summary>What the icon shows when it differs from the texture (a chrome's reflection); null: the texture.</summary>
+    public Img? IconColor { get; init; }
 
     /// <summary>Runs f for every pixel with its texture coordinate (u, v) in [0, 1), rows in parallel (each row
     /// is written by one thread and nothing is summed across rows, so the result does not depend on scheduling).</summary>
@@ -23,10 +31,11 @@ public sealed class Surface
         });
     }
 
-    /// <summary>Visits the pixels within radius r of (cx, cy) (pixel units) on the torus, with the offset of each
-    /// pixel centre from the point.</summary>
+    /// <summary>Visits the pixels within radius r of (cx, cy) on the torus, with the offset of each pixel centre
+    /// from the point. The centre is in pixels; r and the offsets handed to f are in painted units (see K).</summary>
     public static void Around(double cx, double cy, double r, Action<int, int, double, double> f)
     {
+        r *= K;
         int x0 = (int)Math.Floor(cx - r - 1), x1 = (int)Math.Ceiling(cx + r + 1);
         int y0 = (int)Math.Floor(cy - r - 1), y1 = (int)Math.Ceiling(cy + r + 1);
         for (int y = y0; y <= y1; y++)
@@ -34,7 +43,7 @@ public sealed class Surface
             {
                 double dx = x + 0.5 - cx, dy = y + 0.5 - cy;
                 if (dx * dx + dy * dy > (r + 1) * (r + 1)) continue;
-                f(DMath.Mod(x, Size), DMath.Mod(y, Size), dx, dy);
+                f(DMath.Mod(x, Size), DMath.Mod(y, Size), dx / K, dy / K);
             }
     }
 
@@ -49,8 +58,9 @@ public sealed class Surface
     /// <summary>Unit normal of the height field at a pixel (image axes: x right, y down, z out of the picture).</summary>
     public (double x, double y, double z) Normal(int x, int y, double strength)
     {
-        double hx = (Height.Wrap(x + 1, y) - Height.Wrap(x - 1, y)) * 0.5 * strength;
-        double hy = (Height.Wrap(x, y + 1) - Height.Wrap(x, y - 1)) * 0.5 * strength;
+        // Slopes per painted unit, so that a strength means the same relief at any size.
+        double hx = (Height.Wrap(x + 1, y) - Height.Wrap(x - 1, y)) * 0.5 * strength * K;
+        double hy = (Height.Wrap(x, y + 1) - Height.Wrap(x, y - 1)) * 0.5 * strength * K;
         double l = Math.Sqrt(hx * hx + hy * hy + 1);
         return (-hx / l, -hy / l, 1 / l);
     }
@@ -59,7 +69,7 @@ public sealed class Surface
     /// local height, and (for surfaces without a normal map) a gentle wet sheen.</summary>
     public void BakeLight(double strength, double normalStrength, double sheen)
     {
-        var blurred = Height.Blur(6);
+        var blurred = Height.Blur((int)(6 * K));
         var lit = new Img(Size, Size);
         double lx = -0.45, ly = -0.6, lz = 0.66;
         double ll = Math.Sqrt(lx * lx + ly * ly + lz * lz); lx /= ll; ly /= ll; lz /= ll;

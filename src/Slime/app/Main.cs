@@ -143,19 +143,7 @@ public class Main : Component
         {
             try
             {
-                var blocks = JsonReader.GetArray(JsonReader.ParseObject(document.text, $"'{key}'"), "TextBlocks");
-                foreach (var block in blocks)
-                {
-                    if (block is not JsonObject entry)
-                    {
-                        throw new FormatException("an element of \"TextBlocks\" is not an object");
-                    }
-                    string name = JsonReader.GetString(entry, "key");
-                    if (!_slimeNames.TryAdd(name, JsonReader.GetString(entry, "value")))
-                    {
-                        Log.Warning("start-up", $"names document '{key}' names '{name}' twice; the first one counts");
-                    }
-                }
+                ReadNames(document.text, key, _slimeNames);
             }
             catch (FormatException e)
             {
@@ -164,6 +152,26 @@ public class Main : Component
             }
         }
         _collectionHandle = _slimesPreloader!.LoadSlimesCollection();
+    }
+
+    /// <summary>Adds the names of a names document to <paramref name="names"/>; a slime named twice keeps its first
+    /// name. Throws <see cref="FormatException"/> for a document it cannot read, having added what came before.
+    /// </summary>
+    internal static void ReadNames(string text, string key, Dictionary<string, string> names)
+    {
+        var blocks = JsonReader.GetArray(JsonReader.ParseObject(text, $"'{key}'"), "TextBlocks");
+        foreach (var block in blocks)
+        {
+            if (block is not JsonObject entry)
+            {
+                throw new FormatException("an element of \"TextBlocks\" is not an object");
+            }
+            string name = JsonReader.GetString(entry, "key");
+            if (!names.TryAdd(name, JsonReader.GetString(entry, "value")))
+            {
+                Log.Warning("start-up", $"names document '{key}' names '{name}' twice; the first one counts");
+            }
+        }
     }
 
     private void OnCollectionLoaded(SlimeLoadingResult r)

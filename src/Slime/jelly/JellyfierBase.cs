@@ -268,7 +268,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         float dt = Engine.Time.deltaTime;
         var (k, c) = useMultithread ? (calculateVertexJob.bounceSpeed, calculateVertexJob.stiffness)
             : (bounceSpeed, stiffness);
-        if (!pressed && _pendingCount == 0 && !_meshStale && !NeverSkip && _rest.Covers(dt, k, c))
+        int steps = JellyStability.Steps(dt, k, c);
+        if (steps == 1 && !pressed && _pendingCount == 0 && !_meshStale && !NeverSkip && _rest.Covers(dt, k, c))
         {
             MovedThisFrame = false;
             SkippedSteps++;
@@ -284,9 +285,14 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             UpdateVertices(pressed);
             return;
         }
-        calculateVertexJob.deltaTime = dt;
+        calculateVertexJob.deltaTime = JellyStability.StepLength(dt, k, c, steps);
         EnsureOutputs();
-        bool judge = _pendingCount == 0;
+        bool judge = _pendingCount == 0 && steps == 1;
+        // A slow frame's first steps carry the impulses; only the last one writes the mesh.
+        for (int s = 1; s < steps; s++)
+        {
+            RunFrameJob(springStep: true);
+        }
         var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
         // Pinned until the frame job has completed, which it has when the call returns.
         fixed (JellyVertexJb* copy = verteciesNormal)
@@ -411,17 +417,22 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         else
         {
             float dt = Engine.Time.deltaTime;
+            int steps = JellyStability.Steps(dt, bounceSpeed, stiffness);
+            float step = JellyStability.StepLength(dt, bounceSpeed, stiffness, steps);
             int marks = 0;
             for (int i = 0; i < n; i++)
             {
                 var v = jellyVertices[i];
                 var before = new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity);
-                v.Update(bounceSpeed, stiffness, dt);
+                for (int s = 0; s < steps; s++)
+                {
+                    v.Update(bounceSpeed, stiffness, step);
+                }
                 marks |= JellyRest.Marks(before,
                     new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
                 currentMeshVertecies[i] = v.currentPosition;
             }
-            if (!Settle(!pressed, marks, dt, bounceSpeed, stiffness))
+            if (!Settle(!pressed && steps == 1, marks, dt, bounceSpeed, stiffness))
             {
                 return;
             }

@@ -263,27 +263,35 @@ public static class SlimeScene
     {
         var screen = Screen(kit, root, "Collection", eUiScreen.Collection, out var content);
 
-        var bottomBar = kit.Rect(content, "Lower Panel", Center, Center, Vector2.Zero, new Vector2(1080, 1920));
-        var panel = kit.Rect(bottomBar, "Panel", Bottom, Bottom, new Vector2(0, -40), new Vector2(1040, 1600));
+        // The panel, its viewport and the tiles span the canvas's width: a wide window shows more columns.
+        var bottomBar = kit.Rect(content, "Lower Panel", Center, Center, Vector2.Zero, new Vector2(0, 1920));
+        SpanWidth(bottomBar);
+        var panel = kit.Rect(bottomBar, "Panel", Bottom, Bottom, new Vector2(0, -40), new Vector2(-40, 1600));
+        SpanWidth(panel);
         kit.Image(panel, "UI/panel", UiKit.Cream.WithAlpha(0.94f), raycast: true).gameObject.AddComponent<ClickBlockUI>();
         // The viewport stays clear of the panel's rounded top corners.
-        var viewport = kit.Rect(panel, "Viewport", Bottom, Bottom, new Vector2(0, 30), new Vector2(1000, 1480));
+        var viewport = kit.Rect(panel, "Viewport", Bottom, Bottom, new Vector2(0, 30), new Vector2(-40, 1480));
+        SpanWidth(viewport);
         // Tiles scrolled out of the viewport are neither drawn nor touched; a clear image makes the gaps between
         // tiles part of the list, so a drag that starts there scrolls too.
         viewport.gameObject.AddComponent<RectMask2D>();
         kit.Image(viewport, null, Color.Clear, raycast: true).gameObject.AddComponent<ClickBlockUI>();
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        var grid = kit.Rect(viewport, "Tiles", Top, Top, Vector2.Zero, new Vector2(1000, 0));
+        var grid = kit.Rect(viewport, "Tiles", Top, Top, Vector2.Zero, Vector2.Zero);
+        SpanWidth(grid);
         grid.gameObject.AddComponent(new GridLayoutGroup
         {
             cellSize = new Vector2(300, 360),
             spacing = new Vector2(30, 34),
             padding = new RectOffset(20, 20, 30, 60),
             constraintCount = 3,
+            fitColumns = true,
+            childAlignment = TextAnchor.UpperCenter,
         });
         scroll.content = grid;
 
-        var topBar = kit.Rect(content, "Top Bar", Top, Top, Vector2.Zero, new Vector2(1080, 300));
+        var topBar = kit.Rect(content, "Top Bar", Top, Top, Vector2.Zero, new Vector2(0, 300));
+        SpanWidth(topBar);
         var title = kit.Rect(topBar, "Title", Center, Center, new Vector2(-60, -10), new Vector2(760, 160));
         kit.Label(title, "My Slimes", 92, UiKit.Ink);
         var gearRect = kit.Rect(topBar, "Settings", TopRight, Center, new Vector2(-120, -150), new Vector2(150, 150));
@@ -306,6 +314,13 @@ public static class SlimeScene
         });
         screen.animation = animation;
         return new CollectionParts(screen, widget, gear, scroll, grid, topBar);
+    }
+
+    // Anchors the rectangle across its parent's width, keeping its vertical anchor: its size's x becomes an inset.
+    private static void SpanWidth(RectTransform rect)
+    {
+        rect.anchorMin = new Vector2(0, rect.anchorMin.Y);
+        rect.anchorMax = new Vector2(1, rect.anchorMax.Y);
     }
 
     private static SceneObject BuildTileTemplate(UiKit kit, RectTransform root)

@@ -55,7 +55,8 @@ public sealed class CatalogueValueException : FormatException
 {
     public CatalogueValueException(string key, float value, double min, double max)
         : base(string.Create(CultureInfo.InvariantCulture,
-            $"\"{key}\" is {value} (outside {min}..{max})")) { }
+            $"\"{key}\" is {value} (outside {min}..{max})"))
+    { }
 
     public CatalogueValueException() { }
 

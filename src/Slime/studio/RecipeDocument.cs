@@ -1,27 +1,27 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Slime.Platform.Json;
 
 namespace Slime.Studio;
 
 /// <summary>
-/// The one place the studio's documents are parsed. Kept apart so that it can be switched to the game's shared
-/// JSON entry point; every failure of the parser comes out as a <see cref="RecipeProblemException"/>.
+/// The one place the studio's documents are parsed, through the game's one JSON reader; every failure of reading
+/// (not JSON, not UTF-16 text, a key twice, too deep) comes out as a <see cref="RecipeProblemException"/>.
 /// </summary>
 internal static class RecipeDocument
 {
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 8 };
+    private static readonly JsonInputOptions Options = new() { MaxDepth = 8 };
 
     public static JsonNode Parse(string text)
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: Options)
+            return JsonInput.Parse(text, "recipe", Options)
                 ?? throw new RecipeProblemException("document", "is JSON null");
         }
-        // A key given twice throws ArgumentException, invalid UTF-16 InvalidOperationException.
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (JsonInputException e)
         {
-            throw new RecipeProblemException("document", "is not JSON: " + e.Message);
+            throw new RecipeProblemException("document", "is not JSON: " + e.Reason
+                + (e.Line > 0 ? $" (line {e.Line}, byte {e.Column})" : ""));
         }
     }
 }

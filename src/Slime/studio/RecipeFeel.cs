@@ -25,6 +25,10 @@ public static class RecipeFeel
             ["tilingX"] = 1,
             ["tilingY"] = 1,
         };
+        if (RecipeNames.IsFamily(r.Sound))
+        {
+            entry["soundFamily"] = r.Sound;
+        }
         if (r.Kind == "jelly")
         {
             entry["BounceSpeed"] = Lerp(45, 330, r.Firm);

@@ -14,5 +14,28 @@ public static class RecipeNames
         "Lava", "Caramel", "Lagoon", "Rainbow", "Opal", "Neon", "Pearl", "Frost", "Matcha",
     ];
 
-    public static string SoundKey(string sound) => "Assets/Slimes/" + sound + "/sound";
+    /// <summary>The sound families, each with a shipped slime of that family whose loop a made slime plays.</summary>
+    public static readonly (string Family, string Loop)[] Families =
+    [
+        ("glossy", "Red-jam"), ("crunchy", "Glitter"), ("fluffy", "Fur-2"), ("clear", "Marble"), ("metal", "Metal"),
+        ("foam", "Matcha"),
+    ];
+
+    /// <summary>Every name a recipe's sound may have: a family first, else a shipped slime's own clip.</summary>
+    public static readonly string[] Sounds = [.. Families.Select(f => f.Family), .. ShippedSounds];
+
+    public static bool IsFamily(string sound) => Array.Exists(Families, f => f.Family == sound);
+
+    /// <summary>The loop clip's asset key: a family plays its shipped slime's loop.</summary>
+    public static string SoundKey(string sound)
+    {
+        foreach (var (family, loop) in Families)
+        {
+            if (family == sound)
+            {
+                return "Assets/Slimes/" + loop + "/sound";
+            }
+        }
+        return "Assets/Slimes/" + sound + "/sound";
+    }
 }

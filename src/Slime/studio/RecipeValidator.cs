@@ -44,7 +44,7 @@ public static partial class RecipeValidator
         Unit("feel.firm", r.Firm);
         Unit("feel.bouncy", r.Bouncy);
         Unit("feel.runny", r.Runny);
-        Known("sound", r.Sound, knownSounds ?? RecipeNames.ShippedSounds);
+        Known("sound", r.Sound, knownSounds ?? RecipeNames.Sounds);
     }
 
     /// <summary>Why a name cannot be kept, or null when it can.</summary>

@@ -38,7 +38,7 @@ public sealed record SlimeRecipe
     public double Runny { get; init; } = 0.5;
 
     /// <summary>A sound family or a shipped slime's clip, by name.</summary>
-    public string Sound { get; init; } = "Red-jam";
+    public string Sound { get; init; } = "glossy";
 
     /// <summary>Seeds the picture's noise, so the same recipe always gives the same picture.</summary>
     public uint Seed { get; init; } = 1;

@@ -279,10 +279,10 @@ public class SlimeStudio : Component
         string path = Path.Combine(folder, FileName(recipe) + ".slime.json");
         try
         {
-            Directory.CreateDirectory(folder);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, RecipeJson.Write(recipe with { Name = _nameField?.text is { Length: > 0 } n ? n : recipe.Name }));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, RecipeJson.Write(recipe with
+            {
+                Name = _nameField?.text is { Length: > 0 } n ? n : recipe.Name,
+            }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -301,16 +301,32 @@ public class SlimeStudio : Component
         SlimeRecipe imported;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path))
             {
                 throw new RecipeProblemException("file", "does not exist");
             }
-            if (info.Length > RecipeValidator.MaxRecipeBytes)
+            // Read at most one byte past the limit: a device or a pipe reports no length and may never end.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+            var buffer = new byte[RecipeValidator.MaxRecipeBytes + 1];
+            int read = 0;
+            for (int n; read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0;)
             {
-                throw new RecipeProblemException("file", $"is {info.Length} bytes, more than {RecipeValidator.MaxRecipeBytes}");
+                read += n;
             }
-            imported = RecipeJson.Read(File.ReadAllText(path));
+            if (read > RecipeValidator.MaxRecipeBytes)
+            {
+                throw new RecipeProblemException("file", $"is larger than {RecipeValidator.MaxRecipeBytes} bytes");
+            }
+            string text;
+            try
+            {
+                text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, read);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                throw new RecipeProblemException("file", "is not UTF-8 text");
+            }
+            imported = RecipeJson.Read(text.TrimStart('\uFEFF'));
         }
         catch (Exception e) when (e is RecipeProblemException or IOException or UnauthorizedAccessException)
         {
@@ -447,7 +463,9 @@ public class SlimeStudio : Component
         _runnyRow?.SetActive(recipe.Kind != "jelly");
         if (_soundLabel != null)
         {
-            _soundLabel.text = "Sound: " + recipe.Sound;
+            _soundLabel.text = "Sound: " + (RecipeNames.IsFamily(recipe.Sound)
+                ? char.ToUpperInvariant(recipe.Sound[0]) + recipe.Sound[1..]
+                : recipe.Sound);
         }
         _deleteButton?.gameObject.SetActive(_editing);
     }
@@ -496,8 +514,8 @@ public class SlimeStudio : Component
 
     private static string NextSound(string sound)
     {
-        int i = Array.IndexOf(RecipeNames.ShippedSounds, sound);
-        return RecipeNames.ShippedSounds[(i + 1) % RecipeNames.ShippedSounds.Length];
+        int i = Array.IndexOf(RecipeNames.Sounds, sound);
+        return RecipeNames.Sounds[(i + 1) % RecipeNames.Sounds.Length];
     }
 
     /// <summary>A file name from the slime's name: letters and digits of any script, the id when none is left.</summary>

@@ -52,6 +52,7 @@ public class Userinterface : Component
         void ShowStep()
         {
             _currentScreenEntety = next;
+            Log.Info("screens", $"showing {screen}");
             next.Show();
             if (_screensShowActions.TryGetValue(screen, out var action))
             {

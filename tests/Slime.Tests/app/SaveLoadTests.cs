@@ -160,8 +160,11 @@ public sealed class SaveLoadTests
     [Fact]
     public void GetDataDouble_parses_in_the_current_culture_and_fails_on_absent_or_non_numbers()
     {
-        var save = new SaveLoad(new Dictionary<string, string> { ["n"] = 2.5.ToString(CultureInfo.CurrentCulture),
-            ["t"] = "abc" }, _store);
+        var save = new SaveLoad(new Dictionary<string, string>
+        {
+            ["n"] = 2.5.ToString(CultureInfo.CurrentCulture),
+            ["t"] = "abc"
+        }, _store);
         save.Initialize(Key, reset: false);
 
         Assert.Equal(2.5, save.GetDataDouble("n"));

@@ -9,7 +9,7 @@ namespace Slime.Tests.Content;
 public sealed class ShippedContentTests
 {
     private static readonly string Root = FindRepo();
-    private static readonly string Folder = Path.Combine(Root, "content");
+    internal static readonly string Folder = Path.Combine(Root, "content");
 
     private static string FindRepo()
     {

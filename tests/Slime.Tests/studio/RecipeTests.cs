@@ -44,7 +44,7 @@ public class RecipeTests
         {
             { "not json", "{ \"version\": 1, ", "document" },
             { "not an object", "[1, 2]", "recipe" },
-            { "a key twice", good.Replace("\"finish\"", "\"kind\": \"jelly\", \"finish\"", StringComparison.Ordinal).Replace("\"id\"", "\"id\": \"x\", \"id\"", StringComparison.Ordinal), "recipe" },
+            { "a key twice", good.Replace("\"finish\"", "\"kind\": \"jelly\", \"finish\"", StringComparison.Ordinal).Replace("\"id\"", "\"id\": \"x\", \"id\"", StringComparison.Ordinal), "document" },
             { "newer version", With(o => o["version"] = 2), "version" },
             { "version as text", With(o => o["version"] = "1"), "version" },
             { "no version", With(o => o.Remove("version")), "version" },
@@ -63,7 +63,7 @@ public class RecipeTests
             { "empty name", With(o => o["name"] = "   "), "name" },
             { "name of 25 characters", With(o => o["name"] = new string('ж', 25)), "name" },
             { "name with a control character", With(o => o["name"] = "a\u0007b"), "name" },
-            { "name with a lone surrogate", With(o => o["name"] = "LONE").Replace("LONE", "a\\uD800b", StringComparison.Ordinal), "recipe" },
+            { "name with a lone surrogate", With(o => o["name"] = "LONE").Replace("LONE", "a\\uD800b", StringComparison.Ordinal), "document" },
             { "name of stacked marks", With(o => o["name"] = "a" + new string('\u0301', 200)), "name" },
             { "bad id", With(o => o["id"] = "../x"), "id" },
             { "seed with a fraction", With(o => o["seed"] = 1.5), "seed" },
@@ -156,5 +156,35 @@ public class RecipeTests
         Assert.False(store.Keep(Sample("ffffffffffffffff")));
         Assert.Equal(MadeSlimeStore.MaxSlimes, store.Recipes.Count);
         Assert.True(store.Keep(Sample("0000000000000005") with { Name = "Still editable" }));
+    }
+}
+
+public class MadeSlimeUnitTests
+{
+    [Theory]
+    [InlineData("crunchy", "crunchy", "Assets/Slimes/Glitter/sound")]
+    [InlineData("Honey", null, "Assets/Slimes/Honey/sound")]
+    public void A_sound_family_sets_the_family_and_plays_a_loop_of_that_family(string sound, string? family, string key)
+    {
+        var unit = MadeSlimeUnits.Create(RecipeTests.Sample() with { Kind = "jelly", Sound = sound });
+        Assert.Equal(family, unit.soundFamily);
+        Assert.Equal(key, unit.audioclipPath);
+        Assert.Equal(0, unit.status);
+    }
+
+    [Fact]
+    public void The_feel_sliders_span_the_shipped_slimes_spring_values_in_the_catalogue_fields()
+    {
+        var soft = (SlimeUnitMeshDeform)MadeSlimeUnits.Create(RecipeTests.Sample() with { Kind = "jelly", Firm = 0, Bouncy = 1 });
+        var firm = (SlimeUnitMeshDeform)MadeSlimeUnits.Create(RecipeTests.Sample() with { Kind = "jelly", Firm = 1, Bouncy = 0 });
+        // The shipped jellies run from 40 (honey) to 340 (metal) in spring rate, 5 to 19 in damping.
+        Assert.InRange(soft.bounceSpeed, 40, 60);
+        Assert.InRange(firm.bounceSpeed, 300, 340);
+        Assert.True(soft.stiffness < firm.stiffness, "bouncy should damp less than still");
+        var slow = (SlimeUnitFlow)MadeSlimeUnits.Create(RecipeTests.Sample() with { Kind = "flowHue", Runny = 0 });
+        var runny = (SlimeUnitFlow)MadeSlimeUnits.Create(RecipeTests.Sample() with { Kind = "flowHue", Runny = 1 });
+        Assert.True(runny.bumpRelaxFactor > slow.bumpRelaxFactor && runny.brushSize < slow.brushSize);
+        Assert.IsType<SlimeUnitFlowHue>(runny);
+        Assert.Equal(eSlime.TextFlowHue, runny.type);
     }
 }

@@ -49,6 +49,18 @@ public sealed class StudioSceneTests
             WaitForPreview(game, () => JellyPicture(game) != first, "the metal preview");
             Assert.NotEqual(first.Rgba32, JellyPicture(game)!.Rgba32);
 
+            // Regression: new pictures arriving while the finger held the slime rebuilt it and undid the dent.
+            var screen = game.Engine.GetService<Slime.Platform.Ui.UiSystem>().Screen;
+            game.Touches.Press(new System.Numerics.Vector2(screen.width * 0.5f, screen.height * 0.85f));
+            game.Frames(2);
+            var held = JellyPicture(game);
+            studio.Change(r => r with { Finish = "matte" });
+            game.RunUntil(() => studio.maker!.InFlight == 0, "the matte pictures");
+            game.Frames(3);
+            Assert.Same(held, JellyPicture(game));
+            game.Touches.Lift();
+            WaitForPreview(game, () => JellyPicture(game) != held, "the matte preview after the release");
+
             // A feel slider changes the jelly's spring values, not the picture.
             var metal = JellyPicture(game);
             var jellyfier = game.Refs.Jelly.GetComponent<Jellyfier>()!;

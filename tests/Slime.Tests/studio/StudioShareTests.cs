@@ -67,6 +67,7 @@ public sealed class StudioShareTests : IDisposable
         { "unknown finish", RecipeJson.Write(RecipeTests.Sample()).Replace("pearly", "chrome", StringComparison.Ordinal) },
         { "huge", "{\"version\": 1, \"pad\": \"" + new string('x', 10000) + "\"}" },
         { "empty", "" },
+        { "not UTF-8", "" },
     };
 
     [Theory]
@@ -77,10 +78,19 @@ public sealed class StudioShareTests : IDisposable
         using var game = new GameHarness(content, new MemoryPreferenceStore());
         game.RunUntil(() => game.Refs.Userinterface._currentScreenEntety?.screen == eUiScreen.Collection, "the collection");
         string path = Path.Combine(_folder, "bad.slime.json");
-        File.WriteAllText(path, text);
+        if (what == "not UTF-8")
+        {
+            File.WriteAllBytes(path, [0x7B, 0xFF, 0x7D]);
+        }
+        else
+        {
+            File.WriteAllText(path, text);
+        }
         using var log = new LogCapture();
         Assert.False(game.Refs.Studio.Import(path), what);
         Assert.False(game.Refs.Studio.Import(Path.Combine(_folder, "missing.slime.json")));
+        // A device has no length and no end: only the first bytes are read.
+        Assert.False(game.Refs.Studio.Import("/dev/zero"));
         Assert.Contains(log.Lines, l => l.Contains("import of", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
         game.Frames(5);
         Assert.Equal(eUiScreen.Collection, game.Refs.Userinterface._currentScreenEntety?.screen);

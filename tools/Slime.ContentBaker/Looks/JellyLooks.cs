@@ -59,12 +59,13 @@ public static class JellyLooks
         return s;
     }
 
-    /// <summary>Liquid metal: a softly rippled chrome surface mirroring a bright sky and a dark floor, with fine
-    /// brushed streaks.</summary>
+    /// <summary>Liquid metal: a softly rippled chrome. The texture is the metal's own tint, nearly white with fine
+    /// brushed streaks: the window mirrors its surroundings in it. The icon, which mirrors nothing, gets a picture
+    /// of such a reflection: a bright sky over a dark floor, the horizon line between them.</summary>
     public static Surface Metal(ulong seed)
     {
         var n = new Noise((uint)seed);
-        var s = new Surface();
+        var s = new Surface { IconColor = new Img(Surface.Size, Surface.Size) };
         double H(double u, double v) { var (wu, wv) = Warp(n, u, v, 2, 0.1, 3); return n.Fbm(wu, wv, 2, 3, 0.4); }
         s.Each((u, v) =>
         {
@@ -72,14 +73,14 @@ public static class JellyLooks
             double gx = (H(u + e, v) - H(u - e, v)) / (2 * e), gy = (H(u, v + e) - H(u, v - e)) / (2 * e);
             double nx = -gx * 0.022, ny = -gy * 0.022, nl = Math.Sqrt(nx * nx + ny * ny + 1);
             nx /= nl; ny /= nl;
-            // Reflection lookup: facing up (negative ny in picture axes) sees the bright sky, facing down the
-            // darker floor, with the dark horizon line between them.
             double t = DMath.Clamp01(0.5 - ny * 0.9 + nx * 0.25 + 0.04 * n.Fbm(u, v, 4, 3));
-            Col c = Col.Ramp(t, Col.Hex("#4A505C"), Col.Hex("#8A93A3"), Col.Hex("#C4CCDA"), Col.Hex("#E2E8F2"), Col.Hex("#FFFFFF"));
-            c = c * (1 - 0.6 * DMath.Exp(-(t - 0.46) * (t - 0.46) / 0.0025));
-            c = Col.Mix(c, c * Col.Hex("#D8E0FF"), 0.35 * (0.5 + 0.5 * n.Fbm(u + 0.3, v, 2, 3)));
+            Col r = Col.Ramp(t, Col.Hex("#4A505C"), Col.Hex("#8A93A3"), Col.Hex("#C4CCDA"), Col.Hex("#E2E8F2"), Col.Hex("#FFFFFF"));
+            r = r * (1 - 0.6 * DMath.Exp(-(t - 0.46) * (t - 0.46) / 0.0025));
             double streak = n.Fbm(u, v, 3, 4, 0.6, 160) * 0.5 + n.Perlin(u, v, 8, 400) * 0.5;
-            c = c * (1 + 0.06 * streak);
+            int x = Math.Min(Surface.Size - 1, (int)(u * Surface.Size)), y = Math.Min(Surface.Size - 1, (int)(v * Surface.Size));
+            s.IconColor[x, y] = (r * (1 + 0.06 * streak)).Clamp().WithA(1);
+            Col c = Col.Mix(Col.Hex("#D6DBE4"), Col.Hex("#EEF1F6"), 0.5 + 0.5 * n.Fbm(u + 0.3, v, 2, 3));
+            c = c * (1 + 0.035 * streak);
             return (c.Clamp(), 0.5 + 0.3 * h + 0.01 * streak);
         });
         return s;
@@ -120,7 +121,7 @@ public static class JellyLooks
                     s.Paint(xx, yy, c, a);
                     s.LiftHeight(xx, yy, hh, a);
                 });
-                x += DMath.Cos(ang); y += DMath.Sin(ang); ang += curl;
+                x += DMath.Cos(ang) * Surface.K; y += DMath.Sin(ang) * Surface.K; ang += curl;
             }
         }
         return s;
@@ -287,7 +288,7 @@ public static class JellyLooks
             double ax = DMath.Cos(ang) * half, ay = DMath.Sin(ang) * half;
             Col c = pal[rng.Int(pal.Length)];
             // A soft shadow to the lower right, then the sprinkle.
-            Surface.Around(cx + 1.5, cy + 2, half + rad + 3, (x, y, dx, dy) =>
+            Surface.Around(cx + 1.5 * Surface.K, cy + 2 * Surface.K, half + rad + 3, (x, y, dx, dy) =>
             {
                 double d = Paint.SegDist(dx, dy, -ax, -ay, ax, ay);
                 s.Paint(x, y, Col.Hex("#9C3B63"), DMath.Smooth(rad + 2.5, rad - 0.5, d) * 0.35);

@@ -6,14 +6,24 @@ namespace Slime.Platform.Assets;
 /// Content on an HTTP(S) server: &lt;base&gt;/manifest.json and the files it lists, downloaded into a disk cache
 /// named by SHA-256. A download streams into a temporary file in the cache, is checked against the manifest's size
 /// and hash, and only then is renamed into place, so nothing half-written is ever read as an asset.
+/// Kind to small servers: at most <see cref="MaxConnections"/> requests at once; a failure that may pass (refused
+/// or broken connection, no data in time, 429, 5xx) is tried again after a growing pause, a few times; a 4xx, a
+/// wrong size or a wrong hash never is. Redirects are followed only within the base address's origin.
 /// </summary>
 public sealed class HttpContentSource : ContentSource
 {
     private const string TempSuffix = ".part";
+    private const int MaxRedirects = 5;
+
+    /// <summary>Requests to the server at once, as browsers keep to a handful per host.</summary>
+    public const int MaxConnections = 4;
 
     private readonly HttpClient _client;
     private readonly Uri _base;
-    private readonly Lazy<Task<AssetManifest>> _manifest;
+    private readonly SemaphoreSlim _slots = new(MaxConnections, MaxConnections);
+    private readonly HttpMessageHandler _handler;
+    private readonly bool _ownsHandler;
+    private Task<AssetManifest>? _manifest;
     private readonly Dictionary<string, DownloadOperation> _downloads = new(StringComparer.Ordinal);
     private readonly HashSet<string> _openTemps = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
@@ -30,11 +40,24 @@ public sealed class HttpContentSource : ContentSource
         string text = baseAddress.GetLeftPart(UriPartial.Path);
         _base = new Uri(text.EndsWith('/') ? text : text + "/");
         CacheFolder = Path.GetFullPath(cacheFolder);
-        _client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _ownsHandler = handler == null;
+        _handler = handler ?? new SocketsHttpHandler();
+        // Redirects are followed here, where their origin is checked; the pool keeps to our limit too.
+        switch (_handler)
+        {
+            case SocketsHttpHandler sockets:
+                sockets.AllowAutoRedirect = false;
+                sockets.MaxConnectionsPerServer = MaxConnections;
+                break;
+            case HttpClientHandler client:
+                client.AllowAutoRedirect = false;
+                client.MaxConnectionsPerServer = MaxConnections;
+                break;
+        }
+        _client = new HttpClient(_handler, disposeHandler: false);
         // Our own timeouts cover the body as well; the client's would stop at the headers.
         _client.Timeout = Timeout.InfiniteTimeSpan;
-        _manifest = new Lazy<Task<AssetManifest>>(() => Task.Run(FetchManifestAsync),
-            LazyThreadSafetyMode.ExecutionAndPublication);
+        RemoveUnfinishedDownloads();
     }
 
     public Uri BaseAddress => _base;
@@ -49,9 +72,26 @@ public sealed class HttpContentSource : ContentSource
 
     public long MaxManifestBytes { get; set; } = 4L * 1024 * 1024;
 
+    /// <summary>Tries of one request in all, when its failures may pass.</summary>
+    public int MaxAttempts { get; set; } = 4;
+
+    /// <summary>Pause before the first retry; each later one waits twice as long.</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromMilliseconds(250);
+
     public override bool IsRemote => true;
 
-    internal override Task<AssetManifest> GetManifestAsync() => _manifest.Value;
+    // A manifest that could not be fetched is asked for again by the next load, not given up for the session.
+    internal override Task<AssetManifest> GetManifestAsync()
+    {
+        lock (_gate)
+        {
+            if (_manifest == null || _manifest.IsFaulted || _manifest.IsCanceled)
+            {
+                _manifest = Task.Run(FetchManifestAsync);
+            }
+            return _manifest;
+        }
+    }
 
     internal override async Task<long> GetDownloadSizeAsync(ManifestEntry entry)
     {
@@ -88,6 +128,10 @@ public sealed class HttpContentSource : ContentSource
     public override void Dispose()
     {
         _client.Dispose();
+        if (_ownsHandler)
+        {
+            _handler.Dispose();
+        }
         base.Dispose();
     }
 
@@ -158,14 +202,24 @@ public sealed class HttpContentSource : ContentSource
         {
             Directory.CreateDirectory(CacheFolder);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long shown = 0;
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None,
                 81920, FileOptions.Asynchronous))
             {
-                await FetchAsync(FileUri(entry.File), entry.Size, entry.Size, async chunk =>
+                await FetchAsync(FileUri(entry.File), entry.Size, entry.Size, () =>
+                {
+                    hash.GetHashAndReset();
+                    file.SetLength(0);
+                }, async chunk =>
                 {
                     hash.AppendData(chunk.Span);
                     await file.WriteAsync(chunk).ConfigureAwait(false);
-                }, received => op.Report(received, entry.Size)).ConfigureAwait(false);
+                }, received =>
+                {
+                    // A retry starts over; the ring does not run backwards.
+                    shown = Math.Max(shown, received);
+                    op.Report(shown, entry.Size);
+                }).ConfigureAwait(false);
                 if (Convert.ToHexStringLower(hash.GetHashAndReset()) != entry.Sha256)
                 {
                     throw new AssetLoadException("the download does not match the manifest's SHA-256");
@@ -200,7 +254,7 @@ public sealed class HttpContentSource : ContentSource
         using var buffer = new MemoryStream();
         try
         {
-            await FetchAsync(new Uri(_base, "manifest.json"), null, MaxManifestBytes, chunk =>
+            await FetchAsync(new Uri(_base, "manifest.json"), null, MaxManifestBytes, () => buffer.SetLength(0), chunk =>
             {
                 buffer.Write(chunk.Span);
                 return ValueTask.CompletedTask;
@@ -214,10 +268,44 @@ public sealed class HttpContentSource : ContentSource
     }
 
     /// <summary>
-    /// Streams one GET into <paramref name="sink"/>, enforcing the expected or largest size and both timeouts.
-    /// Every failure comes out as an <see cref="AssetLoadException"/> with a reason.
+    /// Streams one GET into <paramref name="sink"/>, enforcing the expected or largest size and both timeouts, and
+    /// trying again (after <paramref name="restart"/> empties the sink) while the failure may pass. Every failure
+    /// comes out as an <see cref="AssetLoadException"/> with a reason.
     /// </summary>
-    private async Task FetchAsync(Uri uri, long? expected, long max, Func<ReadOnlyMemory<byte>, ValueTask> sink,
+    private async Task FetchAsync(Uri uri, long? expected, long max, Action restart,
+        Func<ReadOnlyMemory<byte>, ValueTask> sink, Action<long>? progress)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await _slots.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    await FetchOnceAsync(uri, expected, max, sink, progress).ConfigureAwait(false);
+                    return;
+                }
+                finally
+                {
+                    _slots.Release();
+                }
+            }
+            catch (PassingFailure e) when (attempt < MaxAttempts)
+            {
+                var pause = RetryDelay * (1 << (attempt - 1));
+                Log.Info("assets", $"{LogText.Quote(uri.AbsolutePath)}: {e.Message}; trying again in "
+                    + $"{pause.TotalSeconds:0.##} s");
+                await Task.Delay(pause).ConfigureAwait(false);
+                restart();
+            }
+            catch (PassingFailure e)
+            {
+                throw new AssetLoadException(attempt > 1 ? $"{e.Message} (tried {attempt} times)" : e.Message);
+            }
+        }
+    }
+
+    private async Task FetchOnceAsync(Uri uri, long? expected, long max, Func<ReadOnlyMemory<byte>, ValueTask> sink,
         Action<long>? progress)
     {
         using var overall = new CancellationTokenSource(OverallTimeout);
@@ -225,12 +313,13 @@ public sealed class HttpContentSource : ContentSource
         try
         {
             read.CancelAfter(ReadTimeout);
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead,
-                read.Token).ConfigureAwait(false);
+            using var response = await SendFollowingRedirectsAsync(uri, read.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                throw new AssetLoadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                string status = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                throw (int)response.StatusCode is 429 or >= 500
+                    ? new PassingFailure(status)
+                    : new AssetLoadException(status);
             }
             long? length = response.Content.Headers.ContentLength;
             if (expected is long size && length is long n && n != size)
@@ -272,7 +361,7 @@ public sealed class HttpContentSource : ContentSource
             }
             if (expected is long want && received != want)
             {
-                throw new AssetLoadException($"the download ended after {received} of {want} bytes");
+                throw new PassingFailure($"the download ended after {received} of {want} bytes");
             }
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
@@ -281,17 +370,84 @@ public sealed class HttpContentSource : ContentSource
         }
         catch (OperationCanceledException) when (read.IsCancellationRequested)
         {
-            throw new AssetLoadException($"timed out: no data for {ReadTimeout.TotalSeconds:0.###} s");
+            throw new PassingFailure($"timed out: no data for {ReadTimeout.TotalSeconds:0.###} s");
         }
         catch (HttpRequestException e)
         {
-            throw new AssetLoadException($"the request failed ({e.Message})", e);
+            throw new PassingFailure($"the request failed ({e.Message})");
         }
         catch (IOException e)
         {
-            throw new AssetLoadException($"the connection broke ({e.Message})", e);
+            throw new PassingFailure($"the connection broke ({e.Message})");
         }
     }
+
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri uri, CancellationToken cancel)
+    {
+        Uri current = uri;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
+                .ConfigureAwait(false);
+            Uri? landed = response.RequestMessage?.RequestUri;
+            if (landed != null && !SameOrigin(landed))
+            {
+                response.Dispose();
+                throw new AssetLoadException($"a redirect to another origin ({Origin(landed)}) is refused");
+            }
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308))
+            {
+                return response;
+            }
+            string? location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault()
+                : null;
+            response.Dispose();
+            if (location == null || !Uri.TryCreate(current, location, out var next))
+            {
+                throw new AssetLoadException("a redirect without a usable address");
+            }
+            if (!SameOrigin(next))
+            {
+                throw new AssetLoadException($"a redirect to another origin ({Origin(next)}) is refused");
+            }
+            if (hop >= MaxRedirects)
+            {
+                throw new AssetLoadException($"more than {MaxRedirects} redirects");
+            }
+            current = next;
+        }
+    }
+
+    private bool SameOrigin(Uri uri) =>
+        uri.IsAbsoluteUri && uri.Scheme == _base.Scheme && uri.Port == _base.Port
+        && string.Equals(uri.Host, _base.Host, StringComparison.OrdinalIgnoreCase);
+
+    private static string Origin(Uri uri) => uri.IsAbsoluteUri
+        ? (uri.IsFile ? "file://" : uri.GetLeftPart(UriPartial.Authority))
+        : "(relative)";
+
+    // A download cut short by a quit or a crash leaves its temporary file: nothing can finish it now.
+    private void RemoveUnfinishedDownloads()
+    {
+        try
+        {
+            if (Directory.Exists(CacheFolder))
+            {
+                foreach (string path in Directory.EnumerateFiles(CacheFolder, "*" + TempSuffix))
+                {
+                    TryDelete(path);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("assets", $"could not look for unfinished downloads in the cache ({e.Message})");
+        }
+    }
+
+    /// <summary>A failure that may pass if the request is made again.</summary>
+    private sealed class PassingFailure(string reason) : Exception(reason);
 
     private Uri FileUri(string relative)
     {

@@ -11,6 +11,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private float _time;
+    private long _startFrame = -1;
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
@@ -51,6 +52,7 @@ public sealed class AudioSource : Component
             return;
         }
         _time = 0;
+        _startFrame = Engine.Time.frameCount;
         isPlaying = true;
         Backend?.Play(this);
     }
@@ -72,7 +74,12 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        _time += Engine.Time.deltaTime * _pitch;
+        // Started during this frame: the frame's time had passed before the sound began. Counting it would end a
+        // sound shorter than a slow frame before the device had played it.
+        if (Engine.Time.frameCount != _startFrame)
+        {
+            _time += Engine.Time.deltaTime * _pitch;
+        }
         if (_time >= clip.length)
         {
             if (!loop)

@@ -17,16 +17,27 @@ namespace Slime.Platform.Input;
 /// frame 95: wheel -1 at 270,480            one wheel notch towards the user, with the pointer at 270,480
 /// frame 96-99: pointer 270,480             the pointer hovers there, no button held
 /// </code>
-/// Fingers are 0 to 9. A finger cannot be held again before the frame after its lift.
+/// Fingers are 0 to 9. A finger cannot be held again before the frame after its lift. Frame numbers run to
+/// <see cref="MaxFrame"/>; a script holds at most <see cref="MaxActions"/> actions and <see cref="MaxBytes"/> bytes,
+/// so reading and playing any script ends, in bounded time and memory.
 /// </summary>
 public sealed partial class ScriptedInput : IInputSource
 {
     private readonly List<Hold> _holds = new();
     private readonly List<(int From, int To, Vector2 At)> _hovers = new();
     private readonly HashSet<int> _backFrames = new();
-    private readonly List<(int Frame, float Delta, Vector2 At)> _wheels = new();
+    private readonly List<(int From, int To, float Delta, Vector2 At)> _wheels = new();
     private readonly Screen _screen;
     private int _frame;
+
+    /// <summary>Highest frame number a script may name (over two days at 60 frames a second).</summary>
+    public const int MaxFrame = 10_000_000;
+
+    public const int MaxActions = 10_000;
+
+    public const int MaxBytes = 1024 * 1024;
+
+    private const int MaxLineLength = 1000;
 
     private ScriptedInput(Screen screen) => _screen = screen;
 
@@ -45,10 +56,20 @@ public sealed partial class ScriptedInput : IInputSource
     /// <summary>Reads a script; a line it cannot read throws a <see cref="FormatException"/> naming it.</summary>
     public static ScriptedInput Parse(string text, Screen screen, string sourceName = "script")
     {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > MaxBytes)
+        {
+            throw new FormatException($"{sourceName}: the script is over {MaxBytes} characters");
+        }
         var script = new ScriptedInput(screen);
         var lines = text.Split('\n');
+        int actions = 0;
         for (int i = 0; i < lines.Length; i++)
         {
+            if (lines[i].Length > MaxLineLength)
+            {
+                throw new FormatException($"{sourceName} line {i + 1}: the line is over {MaxLineLength} characters");
+            }
             string line = lines[i].Trim();
             int hash = line.IndexOf('#', StringComparison.Ordinal);
             if (hash >= 0)
@@ -58,6 +79,10 @@ public sealed partial class ScriptedInput : IInputSource
             if (line.Length == 0)
             {
                 continue;
+            }
+            if (++actions > MaxActions)
+            {
+                throw new FormatException($"{sourceName} line {i + 1}: a script holds at most {MaxActions} actions");
             }
             string? error = script.ReadLine(line);
             if (error != null)
@@ -73,6 +98,11 @@ public sealed partial class ScriptedInput : IInputSource
     {
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes)
+            {
+                throw new FormatException($"{path}: the script is over {MaxBytes} bytes");
+            }
             return Parse(File.ReadAllText(path), screen, path);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
@@ -104,14 +134,16 @@ public sealed partial class ScriptedInput : IInputSource
         {
             return "expected 'frame N: …' or 'frame N-M: …'";
         }
-        if (!int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out int from) || from < 1)
+        if (!int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out int from) || from < 1
+            || from > MaxFrame)
         {
-            return "the frame number must be a whole number from 1";
+            return $"the frame number must be a whole number from 1 to {MaxFrame}";
         }
         int to = from;
-        if (m.Groups[2].Success && (!int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out to) || to < from))
+        if (m.Groups[2].Success && (!int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out to) || to < from
+            || to > MaxFrame))
         {
-            return "the range must end at or after its start";
+            return $"the range must end at or after its start, by frame {MaxFrame}";
         }
         string action = m.Groups[3].Value.Trim();
 
@@ -167,10 +199,7 @@ public sealed partial class ScriptedInput : IInputSource
             {
                 return $"'{wheel.Groups[2].Value}' is not a position x,y";
             }
-            for (int f = from; f <= to; f++)
-            {
-                _wheels.Add((f, delta, at));
-            }
+            _wheels.Add((from, to, delta, at));
             LastFrame = Math.Max(LastFrame, to);
             return null;
         }
@@ -239,9 +268,9 @@ public sealed partial class ScriptedInput : IInputSource
                 pointer ??= ToYUp(at);
             }
         }
-        foreach (var (wf, delta, at) in _wheels)
+        foreach (var (wheelFrom, wheelTo, delta, at) in _wheels)
         {
-            if (wf == f)
+            if (f >= wheelFrom && f <= wheelTo)
             {
                 frame.WheelDelta += delta;
                 pointer = ToYUp(at);

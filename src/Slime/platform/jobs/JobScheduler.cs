@@ -239,10 +239,15 @@ public sealed class JobScheduler : IDisposable
     {
         _stopping = true;
         _wake.Release(_workers.Length + 1);
+        bool allStopped = true;
         foreach (var w in _workers)
         {
-            w.Join(1000);
+            allStopped &= w.Join(1000);
         }
-        _wake.Dispose();
+        // A worker still on its way out (a loaded machine) would wait on a disposed semaphore and end the process.
+        if (allStopped)
+        {
+            _wake.Dispose();
+        }
     }
 }

@@ -10,7 +10,7 @@ public sealed class JsonInputException : FormatException
     public JsonInputException(string source, long line, long column, string reason)
         : base(line > 0 ? $"{source}: {reason} (line {line}, byte {column})" : $"{source}: {reason}")
     {
-        Source = source;
+        Document = source;
         Line = line;
         Column = column;
         Reason = reason;
@@ -22,12 +22,12 @@ public sealed class JsonInputException : FormatException
 
     public JsonInputException(string message, Exception inner) : base(message, inner)
     {
-        Source = "JSON";
+        Document = "JSON";
         Reason = message;
     }
 
     /// <summary>The document's name as given by the reader (a path or an asset key).</summary>
-    public new string Source { get; }
+    public string Document { get; }
 
     public long Line { get; }
 

@@ -12,6 +12,9 @@ public sealed class Scene
     internal Scene(Engine engine) => Engine = engine;
 
     public Engine Engine { get; }
+
+    /// <summary>The window the UI canvas fills, set by the UI system; null: the canvas keeps its reference size.</summary>
+    public Slime.Platform.Ui.Screen? UiScreen { get; set; }
     public ListView<SceneObject> Objects => new(_objects);
 
     public SceneObject CreateObject(string name, bool active = true, Transform? parent = null) =>

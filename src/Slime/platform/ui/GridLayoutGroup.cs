@@ -16,6 +16,10 @@ public sealed class GridLayoutGroup : Component
     /// <summary>Columns; at least 1.</summary>
     public int constraintCount { get; set; } = 2;
 
+    /// <summary>True: as many columns as fit the rectangle's width (at least 1) instead of
+    /// <see cref="constraintCount"/>.</summary>
+    public bool fitColumns { get; set; }
+
     /// <summary>Only the horizontal part counts: where the columns sit when they are narrower than the rect.</summary>
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -23,6 +27,11 @@ public sealed class GridLayoutGroup : Component
     {
         var self = gameObject.rectTransform;
         int columns = Math.Max(1, constraintCount);
+        if (fitColumns)
+        {
+            float room = self.rect.width - padding.left - padding.right + spacing.X;
+            columns = Math.Max(1, (int)MathF.Floor(room / Math.Max(1f, cellSize.X + spacing.X)));
+        }
         int count = 0;
         foreach (var child in self.Children)
         {

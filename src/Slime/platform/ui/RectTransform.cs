@@ -4,7 +4,7 @@ using Slime.Platform.Scene;
 namespace Slime.Platform.Ui;
 
 /// <summary>
-/// A UI rectangle on the 1080 × 1920 reference canvas, y up. Its anchors are fractions of the parent rectangle,
+/// A UI rectangle on the canvas (1080 × 1920, widened or heightened to the window's shape), y up. Its anchors are fractions of the parent rectangle,
 /// its pivot a fraction of its own; the anchored position is the pivot's offset from the anchor reference point.
 /// The local position is the pivot's position relative to the parent's pivot (for a root object, relative to the
 /// canvas's bottom-left corner), so setting either moves the other.
@@ -116,8 +116,15 @@ public sealed class RectTransform : Transform
         return new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
     }
 
-    private Rect ParentRect() =>
-        parent is RectTransform p ? p.rect : new Rect(0, 0, ReferenceSize.X, ReferenceSize.Y);
+    private Rect ParentRect()
+    {
+        if (parent is RectTransform p)
+        {
+            return p.rect;
+        }
+        var size = UiSystem.CanvasSizeFor(gameObject.Scene.UiScreen);
+        return new Rect(0, 0, size.X, size.Y);
+    }
 
     private Vector2 AnchorReference()
     {

@@ -4,9 +4,11 @@ using Slime.Platform.Scene;
 namespace Slime.Platform.Ui;
 
 /// <summary>
-/// The UI of one engine: the 1080 × 1920 canvas fitted into the window at a uniform scale (centred, the rest left
-/// as bars), the layout of grids (<c>UiSystem.Layout.cs</c>), the UI ray cast (<c>UiSystem.Raycast.cs</c>), and
-/// the input stage that turns touches into pointer events on the top-most target (<c>UiSystem.Pointers.cs</c>).
+/// The UI of one engine: the 1080 × 1920 canvas fitted into the window at a uniform scale and widened (or
+/// heightened) to the window's shape, so that it fills the window with no bars (rectangles stretched across the
+/// canvas grow with it; the rest keep their size and stay anchored where they are); the layout of grids
+/// (<c>UiSystem.Layout.cs</c>), the UI ray cast (<c>UiSystem.Raycast.cs</c>), and the input stage that turns
+/// touches into pointer events on the top-most target (<c>UiSystem.Pointers.cs</c>).
 /// Give it to the engine with <c>engine.AddService(ui)</c>; its constructor registers the input stage.
 /// </summary>
 public sealed partial class UiSystem : IUiRaycaster
@@ -18,6 +20,7 @@ public sealed partial class UiSystem : IUiRaycaster
     {
         _engine = engine;
         Screen = screen;
+        engine.Scene.UiScreen = screen;
         engine.AddInputStage(ProcessInput);
     }
 
@@ -29,13 +32,26 @@ public sealed partial class UiSystem : IUiRaycaster
     public float scaleFactor =>
         MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
 
-    /// <summary>Where the canvas lies in the window, in y-up pixels.</summary>
+    /// <summary>The canvas in canvas units: the reference size, one side lengthened to the window's shape.</summary>
+    public Vector2 canvasSize => CanvasSizeFor(Screen);
+
+    /// <summary>The canvas size for a window (the reference size when there is none).</summary>
+    public static Vector2 CanvasSizeFor(Screen? screen)
+    {
+        if (screen == null)
+        {
+            return referenceResolution;
+        }
+        float s = MathF.Min(screen.width / referenceResolution.X, screen.height / referenceResolution.Y);
+        return Vector2.Max(referenceResolution, new Vector2(screen.width / s, screen.height / s));
+    }
+
+    /// <summary>Where the canvas lies in the window, in y-up pixels: all of it.</summary>
     public Rect canvasScreenRect
     {
         get
         {
-            float s = scaleFactor;
-            var size = referenceResolution * s;
+            var size = canvasSize * scaleFactor;
             return new Rect((Screen.width - size.X) * 0.5f, (Screen.height - size.Y) * 0.5f, size.X, size.Y);
         }
     }

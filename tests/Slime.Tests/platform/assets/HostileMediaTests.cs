@@ -20,6 +20,8 @@ public sealed class HostileMediaTests
     {
         // Regression: a 41-byte file like this one made the decoder allocate 1 GiB.
         { "a huge size in a tiny file", TestMedia.PngWith(65535, 65535, 8, 6, 0, []), "outside 1..4096" },
+        // Regression: an 8 kB file like this one took 537 MB, and the game 1.3 GB after a tap on its tile.
+        { "8192 × 8192 in 8 kB", TestMedia.PngWith(8192, 8192, 8, 6, 0, new byte[8000]), "outside 1..4096" },
         { "the largest side, every pixel declared", TestMedia.PngWith(4096, 4096, 8, 6, 0, TestMedia.Zeros(64)),
             "over the limit" },
         { "16-bit RGBA at 2048 × 2048", TestMedia.PngWith(2048, 2048, 16, 6, 0, TestMedia.Zeros(64)),

@@ -27,6 +27,7 @@ public sealed class HttpContentSourceTests : IDisposable
             // Generous: a busy CI machine can be slow to answer. The stall case sets its own short limit.
             ReadTimeout = TimeSpan.FromSeconds(5),
             OverallTimeout = TimeSpan.FromSeconds(20),
+            RetryDelay = TimeSpan.FromMilliseconds(20),
         };
 
     private void Publish(params string[] files)

@@ -72,4 +72,37 @@ public sealed class AudioSourceTests
         silent.Play();
         Assert.False(silent.isPlaying);
     }
+
+    private sealed class PlaysOnFirstUpdate : Component
+    {
+        public AudioSource? Source;
+
+        protected internal override void OnUpdate()
+        {
+            if (Engine.Time.frameCount == 1)
+            {
+                Source!.Play();
+            }
+        }
+    }
+
+    // Regression: a one-shot shorter than a slow frame was stopped in the frame it started, a few milliseconds in.
+    [Fact]
+    public void A_sound_started_during_a_slow_frame_is_not_cut_by_the_time_that_frame_took_before_it_began()
+    {
+        var engine = new Engine(new FixedClock(0.11f));
+        using var _ = engine;
+        var backend = new NullAudioBackend();
+        engine.AddService<IAudioBackend>(backend);
+        var obj = engine.Scene.CreateObject("tap");
+        var source = obj.AddComponent(new AudioSource { clip = new AudioClip(new float[3528], 1, 44100, "tap") });
+        obj.AddComponent(new PlaysOnFirstUpdate { Source = source });
+        engine.Frame();
+        Assert.True(source.isPlaying);
+        Assert.Equal(0f, source.time);
+        Assert.Equal(["play"], backend.Calls.Select(c => c.action));
+        engine.Frame();
+        Assert.False(source.isPlaying);
+        Assert.Equal(["play", "stop"], backend.Calls.Select(c => c.action));
+    }
 }

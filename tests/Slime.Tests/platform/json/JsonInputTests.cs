@@ -29,7 +29,7 @@ public sealed class JsonInputTests
     {
         var e = Assert.Throws<JsonInputException>(() => JsonInput.Parse(input, "doc.json"));
 
-        Assert.Equal("doc.json", e.Source);
+        Assert.Equal("doc.json", e.Document);
         Assert.Equal(line, e.Line);
         Assert.True(e.Column >= 1, what);
         Assert.Contains(reason, e.Reason, StringComparison.Ordinal);

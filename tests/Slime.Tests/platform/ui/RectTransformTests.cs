@@ -6,13 +6,14 @@ namespace Slime.Tests.Platform.Ui;
 
 public sealed class RectTransformTests
 {
-    // A top-left element 200 × 100 at 20 right of and 30 below the canvas's top-left corner, at three windows.
+    // A top-left element 200 × 100 at 20 right of and 30 below the canvas's top-left corner, at four windows:
+    // the canvas widens or heightens to the window's shape, so the element sits at the window's corner.
     [Theory]
-    [InlineData(540, 960, 0.5f, 0f, 0f)]
-    [InlineData(1080, 1920, 1f, 0f, 0f)]
-    [InlineData(1280, 720, 0.375f, 437.5f, 0f)]
-    [InlineData(1080, 2400, 1f, 0f, 240f)]
-    public void Anchors_and_pivot_give_the_screen_rectangle(int w, int h, float scale, float offX, float offY)
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]
+    [InlineData(1080, 1920, 1f, 1080f, 1920f)]
+    [InlineData(1280, 720, 0.375f, 3413.333f, 1920f)]
+    [InlineData(1080, 2400, 1f, 1080f, 2400f)]
+    public void Anchors_and_pivot_give_the_screen_rectangle(int w, int h, float scale, float canvasW, float canvasH)
     {
         using var f = new UiFixture(w, h);
         var obj = f.Engine.Scene.CreateUiObject("label", f.Root.transform);
@@ -22,13 +23,20 @@ public sealed class RectTransformTests
         rt.anchoredPosition = new Vector2(20, -30);
         rt.sizeDelta = new Vector2(200, 100);
 
-        Assert.Equal(new Rect(20, 1790, 200, 100), rt.GetWorldRect());
+        Assert.Equal(canvasW, f.Ui.canvasSize.X, 2);
+        Assert.Equal(canvasH, f.Ui.canvasSize.Y, 2);
+        var world = rt.GetWorldRect();
+        Assert.Equal(20, world.x, 3);
+        Assert.Equal(canvasH - 130, world.y, 2);
         var s = f.Ui.GetScreenRect(rt);
-        Assert.Equal(offX + 20 * scale, s.x, 3);
-        Assert.Equal(offY + 1790 * scale, s.y, 3);
+        Assert.Equal(20 * scale, s.x, 3);
+        Assert.Equal(h - 130 * scale, s.y, 2);
         Assert.Equal(200 * scale, s.width, 3);
         Assert.Equal(100 * scale, s.height, 3);
         Assert.Equal(scale, f.Ui.scaleFactor, 5);
+        var whole = f.Ui.canvasScreenRect;
+        Assert.Equal((0f, 0f, (float)w, (float)h), (MathF.Round(whole.x, 2), MathF.Round(whole.y, 2),
+            MathF.Round(whole.width, 2), MathF.Round(whole.height, 2)));
     }
 
     [Fact]

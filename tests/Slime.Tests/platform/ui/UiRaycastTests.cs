@@ -27,7 +27,7 @@ public sealed class UiRaycastTests
     }
 
     [Fact]
-    public void A_mask_clips_the_ray_cast_of_its_children_and_points_outside_the_canvas_hit_nothing()
+    public void A_mask_clips_the_ray_cast_of_its_children_and_points_outside_the_window_hit_nothing()
     {
         using var f = new UiFixture(1280, 720);
         var view = f.Box("view", f.Root, new Vector2(0, 0), new Vector2(500, 500), image: false);
@@ -41,8 +41,10 @@ public sealed class UiRaycastTests
         Assert.Empty(results);
 
         f.Box("full", f.Root, new Vector2(0, 0), new Vector2(1080, 1920));
-        // Left of the canvas, in the bar of a landscape window.
+        // The canvas fills a landscape window: its left edge is the window's, and nothing lies beyond it.
         f.Ui.RaycastAll(new Vector2(10, 360), results);
+        Assert.Equal(["full"], results.Select(r => r.gameObject.name));
+        f.Ui.RaycastAll(new Vector2(-10, 360), results);
         Assert.Empty(results);
     }
 }

@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using Slime.Platform;
+
+namespace Slime.Desktop;
+
+/// <summary>
+/// The native libraries' own lines, made part of the game's one log: raylib's trace log goes through its callback
+/// into <see cref="Log"/> with its level (it would print to standard output otherwise), and ALSA's error printer,
+/// which fills standard error when there is no sound card, is given a handler that drops its lines.
+/// </summary>
+internal static unsafe partial class NativeLogs
+{
+    public static void RouteRaylib()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnRaylibLine);
+    }
+
+    /// <summary>Silences ALSA's own printing; without the library (no ALSA on this machine) there is none anyway.
+    /// </summary>
+    public static void SilenceAlsa()
+    {
+        try
+        {
+            _ = snd_lib_error_set_handler(&OnAlsaLine);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info("audio", "ALSA is not installed; sound may be unavailable");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylibLine(int level, sbyte* format, sbyte* args)
+    {
+        // Nothing may escape into native code.
+        try
+        {
+            const int size = 1024;
+            byte* buffer = stackalloc byte[size];
+            int n = vsnprintf(buffer, size, format, args);
+            string text = n < 0
+                ? new string(format)
+                : Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
+            Log.Write(level switch
+            {
+                (int)TraceLogLevel.Info => "info",
+                (int)TraceLogLevel.Warning => "warn",
+                >= (int)TraceLogLevel.Error => "error",
+                _ => "debug",
+            }, "raylib", text.TrimEnd());
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    // ALSA passes more arguments after the format; a handler that reads none of them may ignore them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnAlsaLine(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+    }
+
+    [LibraryImport("libc.so.6")]
+    private static partial int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(
+        delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+}

@@ -1,0 +1,6 @@
+using Xunit;
+
+namespace Slime.Tests;
+
+[CollectionDefinition(Fuzz.Collection)]
+public sealed class FuzzCollection;

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Slime.Platform.Input;
+using Slime.SceneSetup;
+using Xunit;
+
+namespace Slime.Tests.Jelly;
+
+public sealed class JellyOutlineTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(33)]
+    [InlineData(128)]
+    public void The_rest_grid_is_inside_its_own_outline_and_left_exactly_as_it_is(int side)
+    {
+        var rest = JellySetup.BuildGrid(side).Vertices.ToArray();
+        var outline = JellyOutline.FromGrid(rest, side)!;
+        foreach (var v in rest)
+        {
+            Assert.Equal(v, outline.Clamp(v));
+        }
+    }
+
+    [Fact]
+    public void A_point_outside_is_pulled_back_along_its_own_direction_onto_the_outline_and_keeps_its_height()
+    {
+        var rest = JellySetup.BuildGrid(64).Vertices.ToArray();
+        var outline = JellyOutline.FromGrid(rest, 64)!;
+        foreach (var p in new[] { new Vector3(0.9f, 0.3f, 0.1f), new Vector3(-0.3f, -0.2f, 1.4f), new Vector3(0.5f, 0, -0.9f) })
+        {
+            var held = outline.Clamp(p);
+            Assert.Equal(p.Y, held.Y);
+            // Same direction from the centre (the centre of this grid is the origin).
+            Assert.True(MathF.Abs(p.X * held.Z - p.Z * held.X) < 1e-5f, $"{p} -> {held}");
+            Assert.True(new Vector2(held.X, held.Z).Length() < new Vector2(p.X, p.Z).Length());
+            Assert.True(outline.Contains(held, 1e-5f));
+            Assert.Equal(held, outline.Clamp(held));
+        }
+    }
+
+    // A drag along the rim pushed vertices out past the outline as a spike.
+    [Fact]
+    public void A_drag_along_the_rim_leaves_every_written_vertex_inside_the_outline()
+    {
+        using var scene = new JellyScene(multithread: true, gridSide: 128);
+        scene.Jellyfier.UpdateProperties(JellyScene.Definition(bounce: 90, area: 200, pressure: 80, stiffness: 8,
+            sidePush: 0.06f));
+        var rest = scene.Jellyfier.mesh!.Vertices.ToArray();
+        var outline = JellyOutline.FromGrid(rest, 128)!;
+        int rawOutside = 0;
+        var previous = scene.ScreenOf(new Vector3(-0.41f, 0.05f, -0.55f));
+        for (int frame = 0; frame <= 60; frame++)
+        {
+            if (frame < 40)
+            {
+                float z = -0.55f + 1.1f * frame / 39f;
+                var at = scene.ScreenOf(new Vector3(-0.41f, 0.05f, z));
+                scene.Touches.Next.Clear();
+                scene.Touches.Next.Add(new Touch(0, at, at - previous, frame == 0 ? TouchPhase.Began : TouchPhase.Moved));
+                previous = at;
+            }
+            else
+            {
+                scene.Release();
+            }
+            scene.Engine.Frame();
+            foreach (var v in scene.Positions())
+            {
+                rawOutside += outline.Contains(v, 1e-4f) ? 0 : 1;
+            }
+            var written = scene.Jellyfier.mesh.Vertices.ToArray();
+            outline.Clamp(written);
+            for (int i = 0; i < written.Length; i++)
+            {
+                Assert.True(outline.Contains(written[i], 1e-5f), $"frame {frame}: vertex {i} at {written[i]}");
+            }
+        }
+        // Without the clamp the same drag does push vertices past the rim: the test drives the fault.
+        Assert.True(rawOutside > 0);
+    }
+}
