@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Slime.Platform;
-using PlatformTexture = Slime.Platform.Graphics.Texture2D;
 using PlatformFormat = Slime.Platform.Graphics.TextureFormat;
+using PlatformTexture = Slime.Platform.Graphics.Texture2D;
 
 namespace Slime.Desktop.Graphics;
 

@@ -103,7 +103,10 @@ public sealed class MovePixelsStillTests
             canvas.jpixelsNative.AsSpan().CopyTo(reference.AsSpan());
             var slow = canvas.movePixelsJob with
             {
-                pixels = reference, deltaTime = scene.Engine.Time.deltaTime, chunks = default, stillRanges = default,
+                pixels = reference,
+                deltaTime = scene.Engine.Time.deltaTime,
+                chunks = default,
+                stillRanges = default,
             };
             FlowChunks.SteppedChunks(canvas.StillMap) = 0;
             scene.Frames(1);

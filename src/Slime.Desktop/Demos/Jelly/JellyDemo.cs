@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Slime.Platform.Ui;
 using Slime.Platform.Audio;
 using Slime.Platform.Devices;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
+using Slime.Platform.Ui;
 using Slime.SceneSetup;
 
 namespace Slime.Desktop.Jelly;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Slime.Platform.Ui;
 using Slime.Platform.Scene;
+using Slime.Platform.Ui;
 
 namespace Slime.Platform.Graphics;
 

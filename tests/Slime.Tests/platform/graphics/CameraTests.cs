@@ -1,9 +1,8 @@
 using System.Numerics;
-using Slime.Platform.Ui;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 using Slime.Platform.Time;
-
+using Slime.Platform.Ui;
 using Xunit;
 
 namespace Slime.Tests.Platform.Graphics;
