@@ -41,7 +41,8 @@ if os.path.exists(out):
                 bench += f", idle {report['idleShare'] * 100:.0f}%"
 
 def thread_groups(frames):
-    """CPU by group of threads over the measured span: milliseconds per presented frame (or in all)."""
+    """CPU by group of threads over the measured span: milliseconds per presented frame (or in all). The runtime
+    leaves managed threads (the main one and the job workers) named after the process: they count as one group."""
     def read(name):
         rows = {}
         for line in open(os.path.join(folder, name)):
@@ -54,7 +55,7 @@ def thread_groups(frames):
     for tid, (ticks, name) in after.items():
         used = ticks - before.get(tid, (0, name))[0]
         group = ("renderer" if name.startswith("llvmpipe") else "jobs" if name.startswith("job worker")
-                 else "main" if name in ("dotnet", "Slime.Desktop") else "other")
+                 else "managed" if name in ("dotnet", "Slime.Desktop") else "other")
         groups[group] = groups.get(group, 0) + used
     hz = os.sysconf("SC_CLK_TCK")
     per = max(frames, 1)

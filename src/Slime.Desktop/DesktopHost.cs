@@ -123,6 +123,9 @@ public static class DesktopHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         int width = 0, height = 0;
+        bool waited = false;
+        // Waits since the last one that input may have ended: those look again soon, for late raw input.
+        int settling = 0;
         // A window destroyed from outside ends the game as its close button does.
         while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone && !Volatile.Read(ref stopping))
         {
@@ -135,9 +138,19 @@ public static class DesktopHost
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
             Raylib.SetTargetFPS(fps);
             engine.Frame();
-            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized;
-            bool wait = !needed && waker is { IsAvailable: true }
-                && waker.BeginWait(engine.Redraw.UntilNextTimer is { } s ? TimeSpan.FromSeconds(s) : null);
+            // The frame after a wait runs in any case, and the next wait or two end after a tenth of a second:
+            // input read on another connection (the raw button and key events) may reach the game a moment after
+            // the event that woke the window. A click inside one frame leaves its release queued for the next
+            // frame: no event will announce it.
+            bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized || waited
+                || mouse.HasQueuedInput;
+            double? timer = engine.Redraw.UntilNextTimer;
+            if (settling > 0)
+            {
+                timer = Math.Min(timer ?? SettleSeconds, SettleSeconds);
+            }
+            bool wait = !needed && waker is { IsAvailable: true } && waker.WindowExists()
+                && waker.BeginWait(timer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
             {
                 // The end of this frame then blocks until an event for the window arrives (input, a resize, an
@@ -154,6 +167,11 @@ public static class DesktopHost
                 engine.Redraw.Rested(Stopwatch.GetElapsedTime(frameStarted).TotalSeconds - 1.0 / fps);
             }
             frameTimes?.Presented(presentStarted, wait);
+            waited = wait;
+            if (wait)
+            {
+                settling = settling > 0 ? settling - 1 : 2;
+            }
             if (X11.XErrors.WindowGone)
             {
                 Log.Info("window", "the window was destroyed from outside");
@@ -178,6 +196,8 @@ public static class DesktopHost
         Raylib.CloseWindow();
         return code;
     }
+
+    private const double SettleSeconds = 0.1;
 
     private static DesktopServices BuildGame(Engine engine, DesktopOptions options)
     {

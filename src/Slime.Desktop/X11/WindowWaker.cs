@@ -89,6 +89,23 @@ internal sealed unsafe class WindowWaker : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Asks the server whether the window still exists: one destroyed from outside sends no more events, so a
+    /// wait for them would never end. A missing window also reaches <see cref="XErrors"/>, which ends the loop.
+    /// </summary>
+    public bool WindowExists()
+    {
+        lock (_gate)
+        {
+            if (_display == IntPtr.Zero || _window == 0)
+            {
+                return false;
+            }
+            byte* attributes = stackalloc byte[256];
+            return Xlib.XGetWindowAttributes(_display, _window, attributes) != 0;
+        }
+    }
+
     public void EndWait()
     {
         _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);

@@ -109,6 +109,10 @@ internal static unsafe partial class Xlib
     [LibraryImport(X11)]
     public static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
 
+    /// <summary>Fills an XWindowAttributes (136 bytes on 64-bit Linux); 0 when the window does not exist.</summary>
+    [LibraryImport(X11)]
+    public static partial int XGetWindowAttributes(IntPtr display, nuint window, byte* attributes);
+
     [LibraryImport(X11)]
     public static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
 

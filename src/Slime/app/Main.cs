@@ -27,6 +27,7 @@ public class Main : Component
 
     /// <summary>Tells the player of a slime that could not be loaded.</summary>
     public NoticeBanner? _notice;
+    public Slime.Studio.SlimeStudio? _studio;
     public bool _freshStart = true;
     public bool _clearChache;
 
@@ -112,7 +113,8 @@ public class Main : Component
         Assets.LoadAssetAsync<TextAsset>(namesKey).Completed += h => OnNamesLoaded(namesKey, h.Result);
     }
 
-    /// <summary>The back key closes the topmost thing: the settings overlay first, then the game screen.</summary>
+    /// <summary>The back key closes the topmost thing: the settings overlay first, then the game screen or the
+    /// studio (its question first, if it is asking one).</summary>
     protected internal override void OnUpdate()
     {
         if (!Engine.Input.BackKeyDown)
@@ -126,6 +128,10 @@ public class Main : Component
         else if (_currentScreen?.Value == nameof(eUiScreen.Game))
         {
             _userinterface?.LoadScreen(eUiScreen.Collection);
+        }
+        else if (_currentScreen?.Value == nameof(eUiScreen.Studio))
+        {
+            _studio?.Back();
         }
     }
 

@@ -106,6 +106,7 @@ public static class SlimeScene
             _settings = settingsObjects.Settings,
             _loading = gate,
             _notice = notice,
+            _studio = studio.Studio,
             _freshStart = options.FreshStart,
             _clearChache = options.ClearCache,
         });

@@ -132,6 +132,17 @@ public class SlimeStudio : Component
         _confirm?.SetActive(false);
     }
 
+    /// <summary>The back key: a question asked is answered "no"; otherwise back to the collection.</summary>
+    public void Back()
+    {
+        if (_confirm is { activeSelf: true })
+        {
+            _confirm.SetActive(false);
+            return;
+        }
+        _userinterface?.LoadScreen(eUiScreen.Collection);
+    }
+
     protected internal override void OnUpdate()
     {
         if (!_tilesPlaced)

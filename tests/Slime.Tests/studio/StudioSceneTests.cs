@@ -23,6 +23,26 @@ public sealed class StudioSceneTests
     private static void WaitForPreview(GameHarness game, Func<bool> shows, string what) =>
         game.RunUntil(() => game.Refs.Studio.maker!.InFlight == 0 && shows(), what, maxFrames: 4000);
 
+    // Regression: Escape did nothing on the studio screen.
+    [Fact]
+    public void The_back_key_answers_the_studios_question_first_then_leaves_for_the_collection()
+    {
+        using var content = ChainContent.Create(onboarding: false);
+        using var game = new GameHarness(content, new MemoryPreferenceStore());
+        WaitForScreen(game, eUiScreen.Collection);
+        game.Tap(game.Refs.Layout.StudioPlusTile);
+        WaitForScreen(game, eUiScreen.Studio);
+        var confirm = game.Refs.Studio._confirm!;
+        confirm.SetActive(true);
+
+        game.PressBack();
+        Assert.False(confirm.activeSelf);
+        Assert.Equal("Studio", game.Screen);
+
+        game.PressBack();
+        Assert.Equal("Collection", game.Screen);
+    }
+
     [Fact]
     public void A_slime_made_in_the_studio_follows_the_choices_joins_the_collection_and_survives_a_restart()
     {
