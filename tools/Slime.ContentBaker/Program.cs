@@ -23,6 +23,8 @@ for (int i = 0; i < args.Length; i++)
 }
 outDir ??= Path.Combine(RepoRoot(), "content");
 
+// Shipped pictures are painted at 1024² (the game's own maker keeps its quicker default).
+Slime.ContentBaker.Looks.Surface.Size = 1024;
 var sw = Stopwatch.StartNew();
 var files = Baker.Bake(out var art, out var ui);
 Console.WriteLine($"baked {files.Count} files, {files.Sum(f => (long)f.Bytes.Length) / 1024} KiB, in {sw.Elapsed.TotalSeconds:0.0} s");

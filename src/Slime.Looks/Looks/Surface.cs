@@ -5,12 +5,14 @@ namespace Slime.ContentBaker.Looks;
 /// <summary>A tileable picture and the height field it was painted with (the normal map comes from the heights).</summary>
 public sealed class Surface
 {
-    /// <summary>Pixels a side: enough to stay sharp where a slime fills a large window.</summary>
-    public const int Size = 1024;
+    /// <summary>Pixels a side of the surfaces made from now on. The game's own slime maker paints 512 (quick while
+    /// the player waits); the content baker sets 1024 before it bakes, so that the shipped pictures stay sharp
+    /// where a slime fills a large window.</summary>
+    public static int Size { get; set; } = 512;
 
     /// <summary>Pixels per unit of the looks' painted sizes (radii, strand steps, blurs were first drawn on 512 pixels
     /// a side); scaling them keeps every look the same at any <see cref="Size"/>.</summary>
-    public const double K = Size / 512.0;
+    public static double K => Size / 512.0;
     public readonly Img Color = new(Size, Size);
     public readonly Field Height = new(Size, Size);
 
