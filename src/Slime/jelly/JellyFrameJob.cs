@@ -31,6 +31,10 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
     public Vector3* positions;
     public Vector3* meshPositions;
 
+    /// <summary>Where the written positions are held in; the records keep what the springs made. Null for no hold.
+    /// </summary>
+    public JellyOutline? outline;
+
     /// <summary>One box per batch of <see cref="batchSize"/> records around the positions it wrote.</summary>
     public Bounds* batchBounds;
 
@@ -52,7 +56,7 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             step.Execute(index);
         }
         // Per index there is no batch to box: the bounds are left to the range method.
-        var p = vertecies[index].currentPosition;
+        var p = Held(vertecies[index].currentPosition);
         if (recordsCopy != null)
         {
             recordsCopy[index] = vertecies[index];
@@ -218,7 +222,7 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         var mesh = meshPositions == null ? null : meshPositions + start;
         for (int i = 0; i < count; i++)
         {
-            var p = records[i].currentPosition;
+            var p = Held(records[i].currentPosition);
             if (to != null)
             {
                 to[i] = p;
@@ -235,6 +239,9 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             batchBounds[start / batchSize] = new Bounds(lo, hi);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly Vector3 Held(Vector3 p) => outline == null ? p : outline.Clamp(p);
 
     /// <summary>
     /// The general power function's r to the power 2, lane by lane. It is not always r·r: the platform's powf

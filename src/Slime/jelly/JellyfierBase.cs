@@ -107,6 +107,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     private Bounds[] _batchBounds = [];
     private int[] _batchMarks = [];
 
+    // The rest shape's outline, which no written vertex leaves; null for a mesh that is not a square grid.
+    private JellyOutline? _outline;
+
     protected internal override void OnCreate()
     {
         tr = transform;
@@ -164,6 +167,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 noise[x + y * side] = PerlinNoise.Sample((float)x / side * noiceScale, (float)y / side * noiceScale);
             }
         }
+        _outline = noise.Length == n ? JellyOutline.FromGrid(raw, side) : null;
         if (noise.Length != n)
         {
             Log.Warning(GetType().Name, $"'{gameObject.name}' has {n} vertices, not a square grid; "
@@ -364,6 +368,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             batchBounds = boxes,
             batchMarks = marks,
             batchSize = FrameBatchSize,
+            outline = _outline,
         };
         updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
         updateHandle.Complete();
@@ -411,7 +416,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             var positions = currentMeshVertecies.AsSpan(0, records.Length);
             for (int i = 0; i < records.Length; i++)
             {
-                positions[i] = records[i].currentPosition;
+                positions[i] = Held(records[i].currentPosition);
             }
         }
         else
@@ -430,7 +435,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 }
                 marks |= JellyRest.Marks(before,
                     new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
-                currentMeshVertecies[i] = v.currentPosition;
+                currentMeshVertecies[i] = Held(v.currentPosition);
             }
             if (!Settle(!pressed && steps == 1, marks, dt, bounceSpeed, stiffness))
             {
@@ -447,6 +452,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
     }
+
+    private Vector3 Held(Vector3 p) => _outline == null ? p : _outline.Clamp(p);
 
     // The volume layer over the written mesh; the records and the written positions stay as the springs left them.
     private bool RaiseAroundDents()

@@ -21,6 +21,7 @@ public class JellyFrameWriteTests
         var jelly = scene.Jellyfier;
         var mesh = jelly.mesh!;
         var reference = mesh.Clone();
+        var outline = JellyOutline.FromGrid(mesh.Vertices, side)!;
         var from = new Vector3(-0.3f, 0f, -0.5f);
         var to = new Vector3(0.3f, 0f, 0.5f);
         for (int frame = 0; frame < 30; frame++)
@@ -34,7 +35,7 @@ public class JellyFrameWriteTests
 
             var records = jelly.vertecies.ToArray();
             Assert.True(Bytes(records).SequenceEqual(Bytes(jelly.verteciesNormal)), $"records, frame {frame}");
-            var positions = records.Select(r => r.currentPosition).ToArray();
+            var positions = records.Select(r => outline.Clamp(r.currentPosition)).ToArray();
             Assert.True(Bytes(positions).SequenceEqual(Bytes(jelly.currentMeshVertecies)), $"frame {frame}");
 
             reference.SetVertices(jelly.currentMeshVertecies);
@@ -56,6 +57,7 @@ public class JellyFrameWriteTests
     public void A_frame_without_touches_writes_the_relaxing_shape_too()
     {
         using var scene = new JellyScene(multithread: true, gridSide: 64);
+        var outline = JellyOutline.FromGrid(scene.Jellyfier.mesh!.Vertices, 64)!;
         scene.Press((scene.ScreenOf(Vector3.Zero), new Vector2(4, 0)));
         scene.Engine.Frame();
         scene.Release();
@@ -63,7 +65,7 @@ public class JellyFrameWriteTests
         scene.Engine.Frame();
         var after = scene.Jellyfier.mesh!.Vertices.ToArray();
         Assert.NotEqual(before, after);
-        Assert.Equal(scene.Positions(), after);
+        Assert.Equal(scene.Positions().Select(p => outline.Clamp(p)), after);
     }
 
     private static ReadOnlySpan<byte> Bytes<T>(ReadOnlySpan<T> values) where T : unmanaged =>

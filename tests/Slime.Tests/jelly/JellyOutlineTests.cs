@@ -39,10 +39,12 @@ public sealed class JellyOutlineTests
     }
 
     // A drag along the rim pushed vertices out past the outline as a spike.
-    [Fact]
-    public void A_drag_along_the_rim_leaves_every_written_vertex_inside_the_outline()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drag_along_the_rim_leaves_every_written_vertex_inside_the_outline(bool multithread)
     {
-        using var scene = new JellyScene(multithread: true, gridSide: 128);
+        using var scene = new JellyScene(multithread, gridSide: 128);
         scene.Jellyfier.UpdateProperties(JellyScene.Definition(bounce: 90, area: 200, pressure: 80, stiffness: 8,
             sidePush: 0.06f));
         var rest = scene.Jellyfier.mesh!.Vertices.ToArray();
@@ -68,11 +70,11 @@ public sealed class JellyOutlineTests
             {
                 rawOutside += outline.Contains(v, 1e-4f) ? 0 : 1;
             }
-            var written = scene.Jellyfier.mesh.Vertices.ToArray();
-            outline.Clamp(written);
+            var written = scene.Jellyfier.mesh.Vertices;
             for (int i = 0; i < written.Length; i++)
             {
                 Assert.True(outline.Contains(written[i], 1e-5f), $"frame {frame}: vertex {i} at {written[i]}");
+                Assert.True(outline.Contains(scene.Jellyfier.currentMeshVertecies[i], 1e-5f), $"frame {frame}: {i}");
             }
         }
         // Without the clamp the same drag does push vertices past the rim: the test drives the fault.

@@ -45,7 +45,9 @@ public class JellyfierTests : JellyfierSharedTests<ApplyPressureToPointJob>
             deepest = MathF.Max(deepest, objects.Jellyfier.jellyVertices[i].initialPosition.Y - a[i].Y);
         }
         Assert.True(deepest > 0.05f, $"the touches should dent the jelly, deepest {deepest}");
-        Assert.Equal(a, objects.Jellyfier.mesh!.Vertices.ToArray());
+        var rest = objects.Jellyfier.jellyVertices.Select(v => v.unshiftedInitialPosition).ToArray();
+        var outline = JellyOutline.FromGrid(rest, objects.Jellyfier.side)!;
+        Assert.Equal(a.Select(p => outline.Clamp(p)), objects.Jellyfier.mesh!.Vertices.ToArray());
     }
 
     [Fact]
