@@ -105,6 +105,7 @@ public static class Baker
                 w.WriteNumber("Pressure", j.Pressure);
                 w.WriteNumber("Stiffness", j.Stiffness);
                 w.WriteNumber("SidePushFactor", j.SidePushFactor);
+                if (j.Volume > 0) w.WriteNumber("Volume", j.Volume);
             }
             if (d.Flow is { } f)
             {

@@ -5,8 +5,10 @@ using Slime.ContentBaker.Looks;
 namespace Slime.ContentBaker;
 
 /// <summary>Spring values of a jelly slime (catalogue keys "BounceSpeed", "Stiffness", "Pressure", "AreaOfEffect",
-/// "SidePushFactor"): k the spring rate, c the damping rate per second, P the push, a the falloff.</summary>
-public sealed record JellyFeel(double BounceSpeed, double Stiffness, double Pressure, double AreaOfEffect, double SidePushFactor);
+/// "SidePushFactor", "Volume"): k the spring rate, c the damping rate per second, P the push, a the falloff, and the
+/// share of a press's depth that rises again around the dent.</summary>
+public sealed record JellyFeel(double BounceSpeed, double Stiffness, double Pressure, double AreaOfEffect, double SidePushFactor,
+    double Volume = 0);
 
 /// <summary>Values of a flow slime (catalogue keys "bounceSpeed", "stiffness", "strength", "brushSize",
 /// "brushSoftiness", "bumpRelaxFactor").</summary>
@@ -30,31 +32,31 @@ public static class Slimes
     {
         new("Red-jam", "Mesh", "Strawberry Jam", "gooey: soft and deep, slow to settle", 101, JellyLooks.Jam, 14, 0.45, 0,
             new Squish(1.4, 43, 420, 900, 6, 650, 1300, 3.2, 0.55, 0.35, 0, 0, 0.18, 0.12), 90,
-            new JellyFeel(22, 8, 22, 200, 0.03)),
+            new JellyFeel(22, 8, 22, 200, 0.03, Volume: 1.3)),
         new("Metal", "Mesh", "Liquid Metal", "stiff: heavy and firm, springs back fast", 202, JellyLooks.Metal, 22, 0.1, 0,
             new Squish(1.6, 28, 160, 380, 4, 380, 700, 4.0, 0.8, 0.25, 0.22, 0, 0.25, 0.1), 200,
-            new JellyFeel(500, 9.5, 45, 380, 0.012), Metallic: 1),
+            new JellyFeel(500, 9.5, 45, 380, 0.012, Volume: 0.3), Metallic: 1),
         new("Fur-2", "Mesh", "Cotton Fur", "soft: fluffy and broad, gently damped", 303, JellyLooks.Fur, 9, 0.5, 0,
             new Squish(1.8, 15, 240, 520, 5, 300, 650, 2.4, 0.55, 0.55, 0, 0, 0.3, 0.25), 40,
-            new JellyFeel(70, 9, 55, 120, 0.035), TilingX: 1.5, TilingY: 1.5),
+            new JellyFeel(70, 9, 55, 120, 0.035, Volume: 1.0), TilingX: 1.5, TilingY: 1.5),
         new("Honey", "Mesh", "Golden Honey", "gooey: the slowest, sinks deep and oozes back", 404, JellyLooks.Honey, 30, 0.35, 0,
             new Squish(2.0, 23, 120, 320, 3, 260, 520, 5.0, 0.8, 0.45, 0, 0, 0.4, 0.08), 60,
-            new JellyFeel(15, 9, 18, 220, 0.04)),
+            new JellyFeel(15, 9, 18, 220, 0.04, Volume: 1.4)),
         new("Glitter", "Mesh", "Glitter Galore", "bouncy: springy, wobbles after a poke", 505, JellyLooks.Glitter, 24, 0.3, 0,
             new Squish(1.2, 65, 650, 1500, 7, 900, 1800, 3.0, 0.4, 0.3, 0, 0.35, 0.12, 0.15), 120,
-            new JellyFeel(260, 3.2, 95, 260, 0.025), TilingX: 1.25, TilingY: 1.25),
+            new JellyFeel(260, 3.2, 95, 260, 0.025, Volume: 0.7), TilingX: 1.25, TilingY: 1.25),
         new("Marble", "Mesh", "Marble Swirl", "firm: small dents, quick return", 606, JellyLooks.Marble, 30, 0.25, 0,
             new Squish(1.0, 35, 380, 800, 6, 700, 1200, 2.6, 0.45, 0.2, 0.05, 0, 0.1, 0.1), 170,
-            new JellyFeel(650, 9.5, 40, 300, 0.015)),
+            new JellyFeel(650, 9.5, 40, 300, 0.015, Volume: 0.25)),
         new("Galaxy", "Mesh", "Galaxy", "bouncy: floaty, long wobble", 707, JellyLooks.Galaxy, 24, 0.25, 0,
             new Squish(1.7, 38, 300, 700, 4, 500, 1000, 3.5, 0.5, 0.3, 0.08, 0.12, 0.3, 0.3), 80,
-            new JellyFeel(130, 2.6, 60, 180, 0.03)),
+            new JellyFeel(130, 2.6, 60, 180, 0.03, Volume: 0.7)),
         new("Clouds", "Mesh", "Cloud Puff", "soft: airy, wide and weightless", 808, JellyLooks.Clouds, 10, 0.35, 0,
             new Squish(1.5, 13, 260, 560, 4, 1200, 2600, 1.8, 0.35, 0.7, 0, 0, 0.2, 0.45), 25,
-            new JellyFeel(45, 8, 38, 110, 0.035)),
+            new JellyFeel(45, 8, 38, 110, 0.035, Volume: 0.9)),
         new("Candy", "Mesh", "Sprinkle Candy", "bouncy: a firm jelly bean that boings", 909, JellyLooks.Candy, 12, 0.35, 0,
             new Squish(1.1, 60, 520, 1100, 8, 800, 1500, 2.8, 0.4, 0.25, 0, 0.1, 0.08, 0.12), 140,
-            new JellyFeel(420, 4.5, 100, 280, 0.02)),
+            new JellyFeel(420, 4.5, 100, 280, 0.02, Volume: 0.5)),
 
         new("Lava", "TextFlow", "Lava Flow", "gooey: thick and slow to flow back", 1010, FlowLooks.Lava, 10, 0.5, 0.25,
             new Squish(1.8, 18, 80, 220, 3, 200, 420, 5.5, 0.95, 0.4, 0, 0.25, 0.45, 0.1), 150,

@@ -112,6 +112,10 @@ public static class Verify
                 double k = F("BounceSpeed"), c = F("Stiffness"), p = F("Pressure"), a = F("AreaOfEffect"), sp = F("SidePushFactor");
                 Check(k is >= 15 and <= 800 && c is > 0 and <= 20 && p is >= 15 and <= 150 && a is >= 50 and <= 600 && sp is >= 0.005 and <= 0.06,
                     $"{name}: jelly values out of range");
+                if (e.TryGetProperty("Volume", out var volume))
+                {
+                    Check(volume.GetDouble() is >= 0 and <= 4, $"{name}: Volume {volume.GetDouble()} outside 0..4");
+                }
                 // The game's clock caps a stalled frame at 0.1 s: the springs must hold at that step too.
                 {
                     double dt = 0.1, damp = 1 - c * dt;
