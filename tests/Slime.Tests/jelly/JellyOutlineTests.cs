@@ -80,4 +80,56 @@ public sealed class JellyOutlineTests
         // Without the clamp the same drag does push vertices past the rim: the test drives the fault.
         Assert.True(rawOutside > 0);
     }
+    // The held write must be the same on the range path and the per-index path, and cost the frame no allocation.
+    [Fact]
+    public unsafe void Both_frame_job_paths_write_the_same_held_positions_and_the_range_allocates_nothing()
+    {
+        const int side = 45;
+        var grid = JellySetup.BuildGrid(side).Vertices.ToArray();
+        var outline = JellyOutline.FromGrid(grid, side)!;
+        using var byRange = new Slime.Platform.Jobs.NativeArray<JellyVertexJb>(grid.Length);
+        using var byIndex = new Slime.Platform.Jobs.NativeArray<JellyVertexJb>(grid.Length);
+        for (int i = 0; i < grid.Length; i++)
+        {
+            // Every record flung outward past the rim, as a hard side push leaves them.
+            var flung = grid[i] * 1.3f;
+            byRange.AsSpan()[i] = byIndex.AsSpan()[i] = new JellyVertexJb(grid[i], grid[i], flung, Vector3.Zero);
+        }
+        var rangeOut = new Vector3[grid.Length];
+        var indexOut = new Vector3[grid.Length];
+        var boxes = new Slime.Platform.Graphics.Bounds[1];
+        var spring = new CalculateVertexJob { bounceSpeed = 120f, stiffness = 12f, deltaTime = 1f / 60f };
+        long allocated;
+        fixed (Vector3* to = rangeOut)
+        fixed (Slime.Platform.Graphics.Bounds* box = boxes)
+        {
+            var job = new JellyFrameJob
+            {
+                vertecies = byRange, impulses = [], spring = spring, springStep = false, positions = to,
+                batchBounds = box, batchSize = grid.Length, outline = outline,
+            };
+            job.ExecuteRange(0, grid.Length);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            job.ExecuteRange(0, grid.Length);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        fixed (Vector3* to = indexOut)
+        {
+            var job = new JellyFrameJob
+            {
+                vertecies = byIndex, impulses = [], spring = spring, springStep = false, positions = to,
+                batchSize = grid.Length, outline = outline,
+            };
+            for (int i = 0; i < grid.Length; i++)
+            {
+                job.Execute(i);
+            }
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(indexOut, rangeOut);
+        Assert.All(rangeOut, p => Assert.True(outline.Contains(p, 1e-5f), $"{p}"));
+        // The records keep the springs' positions; the box is of what was written.
+        Assert.Equal(grid[0] * 1.3f, byRange.AsSpan()[0].currentPosition);
+        Assert.True(boxes[0].max.X <= outline.RadiusToward(new Vector3(1, 0, 0)) + 1e-5f, $"{boxes[0].max}");
+    }
 }
