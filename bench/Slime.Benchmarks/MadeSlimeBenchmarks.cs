@@ -15,21 +15,21 @@ public class MadeSlimeBenchmarks
     [Params(Finish.Glossy, Finish.Metal)]
     public Finish Finish;
 
-    private MadeLookSpec _spec = null!;
+    private MadeLookChoices _choices = null!;
     private Img _texture = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _spec = new MadeLookSpec(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish, 12345,
+        _choices = new MadeLookChoices(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish, 12345,
             Glitter: 0.6, Sprinkles: 0.5, FoamBeads: 0.3, Bubbles: 0.4, Stars: 0.3);
-        _texture = MadeLook.Make(_spec, withIcon: false).Texture;
+        _texture = MadeLook.Make(_choices, withIcon: false).Texture;
     }
 
     [Benchmark]
     public object TextureAndNormalMap()
     {
-        var p = MadeLook.Make(_spec, withIcon: false);
+        var p = MadeLook.Make(_choices, withIcon: false);
         return (SlimeMaker.ToTexture(p.Texture, "t"), SlimeMaker.ToTexture(p.Normal!, "n"));
     }
 

@@ -10,7 +10,7 @@ namespace Slime.ContentBaker;
 /// <summary>
 /// Checks the content folder against the formats the game reads and against a fresh bake: every catalogue and
 /// names key is in the manifest, every manifest entry's size and SHA-256 match its file, the files on disk are
-/// byte for byte what this bake makes (so two runs agree), pictures and sounds meet their specifications and the
+/// byte for byte what this bake makes (so two runs agree), pictures and sounds meet their design checks and the
 /// spring values keep the simulation stable from 30 to 144 frames a second.
 /// </summary>
 public static class Verify

@@ -6,11 +6,11 @@ namespace Slime.ContentBaker.Looks;
 public enum Finish { Glossy, Matte, Pearly, Metal, Clear }
 
 /// <summary>
-/// Everything a made slime's picture depends on. Amounts are in [0, 1]; the same spec and seed always give the
+/// Everything a made slime's picture depends on. Amounts are in [0, 1]; the same choices and seed always give the
 /// same bits, on any machine and in any process (the baker's and the game's). A tint is the colour the game
 /// multiplies the texture by (the tint kind of flow slime); the icon shows it too.
 /// </summary>
-public sealed record MadeLookSpec(
+public sealed record MadeLookChoices(
     bool Jelly, Col Base, Col? Second, Finish Finish, ulong Seed,
     double Glitter = 0, double Sprinkles = 0, double FoamBeads = 0, double Bubbles = 0, double Stars = 0,
     Col? Tint = null);
@@ -27,12 +27,12 @@ public static class MadeLook
     /// <summary>Height strength of the normal map and of the baked light, per finish.</summary>
     static double NormalStrength(Finish f) => f switch { Finish.Metal => 40, Finish.Matte => 10, _ => 16 };
 
-    public static MadePictures Make(MadeLookSpec spec, bool withIcon = true)
+    public static MadePictures Make(MadeLookChoices choices, bool withIcon = true)
     {
-        var s = Paint(spec);
-        double ns = NormalStrength(spec.Finish);
-        Img? normal = spec.Jelly ? s.NormalMap(ns) : null;
-        var (light, sheen) = spec.Finish switch
+        var s = Paint(choices);
+        double ns = NormalStrength(choices.Finish);
+        Img? normal = choices.Jelly ? s.NormalMap(ns) : null;
+        var (light, sheen) = choices.Finish switch
         {
             Finish.Glossy => (0.35, 0.55),
             Finish.Matte => (0.3, 0.0),
@@ -40,19 +40,19 @@ public static class MadeLook
             Finish.Metal => (0.25, 0.7),
             _ => (0.3, 0.5),
         };
-        s.BakeLight(light, ns, spec.Jelly ? 0 : sheen);
-        var icon = withIcon ? Icon.Render(s.Color, spec.Tint ?? new Col(1, 1, 1), spec.Seed) : new Img(1, 1);
+        s.BakeLight(light, ns, choices.Jelly ? 0 : sheen);
+        var icon = withIcon ? Icon.Render(s.Color, choices.Tint ?? new Col(1, 1, 1), choices.Seed) : new Img(1, 1);
         return new MadePictures(s.Color, normal, icon);
     }
 
     /// <summary>The surface before light: colour and heights.</summary>
-    public static Surface Paint(MadeLookSpec spec)
+    public static Surface Paint(MadeLookChoices choices)
     {
-        var n = new Noise((uint)spec.Seed ^ (uint)(spec.Seed >> 32));
+        var n = new Noise((uint)choices.Seed ^ (uint)(choices.Seed >> 32));
         var s = new Surface();
-        Col a = spec.Base, b = spec.Second ?? Shade(spec.Base, spec.Finish);
-        bool swirl = spec.Second != null;
-        var finish = spec.Finish;
+        Col a = choices.Base, b = choices.Second ?? Shade(choices.Base, choices.Finish);
+        bool swirl = choices.Second != null;
+        var finish = choices.Finish;
         s.Each((u, v) =>
         {
             double wu = u + 0.18 * n.Fbm(u, v, 2, 3), wv = v + 0.18 * n.Fbm(u + 0.41, v + 0.73, 2, 3);
@@ -85,7 +85,7 @@ public static class MadeLook
                     double depth = DMath.Smooth(0.3, 0.8, t);
                     double deep = n.Fbm(wu * 0.7 + 0.37, wv * 0.7 + 0.11, 2, 3) * 0.5 + 0.5;
                     c = Col.Mix(Col.Mix(c, Col.Grey(1), 0.8), c * 0.85, depth * 0.55);
-                    c = Col.Mix(c, Col.Mix(spec.Base, Col.Grey(0.15), 0.4), DMath.Smooth(0.55, 0.85, deep) * 0.3);
+                    c = Col.Mix(c, Col.Mix(choices.Base, Col.Grey(0.15), 0.4), DMath.Smooth(0.55, 0.85, deep) * 0.3);
                     h = 0.45 + 0.1 * t;
                     break;
             }
@@ -93,11 +93,11 @@ public static class MadeLook
         });
         if (finish == Finish.Clear)
         {
-            var rng = Rng.For(spec.Seed, "depth");
+            var rng = Rng.For(choices.Seed, "depth");
             for (int i = 0; i < 18; i++)
                 Looks.Paint.Bubble(s, rng.Range(0, Surface.Size), rng.Range(0, Surface.Size), rng.Range(2, 6), Col.Grey(1), 0.35, 0.1);
         }
-        AddIns(s, spec);
+        AddIns(s, choices);
         return s;
     }
 
@@ -110,17 +110,17 @@ public static class MadeLook
     ];
 
     /// <summary>Add-ins, each from its own random stream so that changing one amount leaves the others in place.</summary>
-    static void AddIns(Surface s, MadeLookSpec spec)
+    static void AddIns(Surface s, MadeLookChoices choices)
     {
-        var rng = Rng.For(spec.Seed, "bubbles");
-        for (int i = 0, count = Count(spec.Bubbles, 70); i < count; i++)
+        var rng = Rng.For(choices.Seed, "bubbles");
+        for (int i = 0, count = Count(choices.Bubbles, 70); i < count; i++)
         {
             double r = 3 + 11 * DMath.Pow(rng.Next(), 2);
-            Looks.Paint.Bubble(s, rng.Range(0, Surface.Size), rng.Range(0, Surface.Size), r, Col.Mix(spec.Base, Col.Grey(1), 0.6));
+            Looks.Paint.Bubble(s, rng.Range(0, Surface.Size), rng.Range(0, Surface.Size), r, Col.Mix(choices.Base, Col.Grey(1), 0.6));
         }
 
-        rng = Rng.For(spec.Seed, "foam");
-        for (int i = 0, count = Count(spec.FoamBeads, 160); i < count; i++)
+        rng = Rng.For(choices.Seed, "foam");
+        for (int i = 0, count = Count(choices.FoamBeads, 160); i < count; i++)
         {
             double cx = rng.Range(0, Surface.Size), cy = rng.Range(0, Surface.Size), r = rng.Range(4, 8.5);
             Col c = Col.Mix(Col.Grey(1), Candy[rng.Int(Candy.Length)], rng.Range(0, 0.35));
@@ -136,8 +136,8 @@ public static class MadeLook
             });
         }
 
-        rng = Rng.For(spec.Seed, "sprinkles");
-        for (int i = 0, count = Count(spec.Sprinkles, 260); i < count; i++)
+        rng = Rng.For(choices.Seed, "sprinkles");
+        for (int i = 0, count = Count(choices.Sprinkles, 260); i < count; i++)
         {
             double cx = rng.Range(0, Surface.Size), cy = rng.Range(0, Surface.Size), len = rng.Range(5, 9);
             double ang = rng.Range(0, DMath.TwoPi), ca = DMath.Cos(ang) * len, sa = DMath.Sin(ang) * len, w = 2.1;
@@ -152,8 +152,8 @@ public static class MadeLook
             });
         }
 
-        rng = Rng.For(spec.Seed, "stars");
-        for (int i = 0, count = Count(spec.Stars, 45); i < count; i++)
+        rng = Rng.For(choices.Seed, "stars");
+        for (int i = 0, count = Count(choices.Stars, 45); i < count; i++)
         {
             double cx = rng.Range(0, Surface.Size), cy = rng.Range(0, Surface.Size), r = rng.Range(7, 13);
             double turn = rng.Range(0, DMath.TwoPi);
@@ -171,12 +171,12 @@ public static class MadeLook
             });
         }
 
-        rng = Rng.For(spec.Seed, "glitter");
-        for (int i = 0, count = Count(spec.Glitter, 1800); i < count; i++)
+        rng = Rng.For(choices.Seed, "glitter");
+        for (int i = 0, count = Count(choices.Glitter, 1800); i < count; i++)
         {
             double cx = rng.Range(0, Surface.Size), cy = rng.Range(0, Surface.Size), r = rng.Range(0.8, 1.9);
             double facet = rng.Next();
-            Col c = rng.Next() < 0.5 ? Col.Hex("#F4F8FF") : Col.Mix(spec.Second ?? spec.Base, Col.Grey(1), 0.5);
+            Col c = rng.Next() < 0.5 ? Col.Hex("#F4F8FF") : Col.Mix(choices.Second ?? choices.Base, Col.Grey(1), 0.5);
             Surface.Around(cx, cy, r, (x, y, dx, dy) =>
             {
                 double cov = DMath.Clamp01(r + 0.5 - Math.Max(Math.Abs(dx), Math.Abs(dy)));
@@ -185,7 +185,7 @@ public static class MadeLook
                 s.LiftHeight(x, y, 0.62, cov);
             });
         }
-        for (int i = 0, count = Count(spec.Glitter, 30); i < count; i++)
+        for (int i = 0, count = Count(choices.Glitter, 30); i < count; i++)
             Looks.Paint.Flare(s, rng.Range(0, Surface.Size), rng.Range(0, Surface.Size), rng.Range(5, 12), Col.Hex("#FFFFFF"), 0.85, rng.Range(0, 0.8));
     }
 

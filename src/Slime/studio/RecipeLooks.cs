@@ -6,7 +6,7 @@ namespace Slime.Studio;
 /// <summary>What a recipe means to the shared picture makers.</summary>
 public static class RecipeLooks
 {
-    public static MadeLookSpec Spec(SlimeRecipe r) => new(
+    public static MadeLookChoices Choices(SlimeRecipe r) => new(
         Jelly: r.Kind == "jelly",
         Base: Col.Hex(r.BaseColor),
         Second: r.SecondColor == null ? null : Col.Hex(r.SecondColor),

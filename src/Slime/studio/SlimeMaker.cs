@@ -18,9 +18,9 @@ public sealed class SlimeMaker
     public const int CachedSets = 6;
 
     private readonly MainThreadQueue _mainThread;
-    private readonly Dictionary<MadeLookSpec, MadePictureSet> _sets = new();
-    private readonly LinkedList<MadeLookSpec> _order = new();
-    private readonly Dictionary<MadeLookSpec, List<Action<MadePictureSet>>> _waiting = new();
+    private readonly Dictionary<MadeLookChoices, MadePictureSet> _sets = new();
+    private readonly LinkedList<MadeLookChoices> _order = new();
+    private readonly Dictionary<MadeLookChoices, List<Action<MadePictureSet>>> _waiting = new();
 
     public SlimeMaker(MainThreadQueue mainThread) => _mainThread = mainThread;
 
@@ -33,40 +33,40 @@ public sealed class SlimeMaker
     /// </summary>
     public void Make(SlimeRecipe recipe, Action<MadePictureSet> done)
     {
-        var spec = RecipeLooks.Spec(recipe);
-        if (_sets.TryGetValue(spec, out var cached))
+        var choices = RecipeLooks.Choices(recipe);
+        if (_sets.TryGetValue(choices, out var cached))
         {
-            Touch(spec);
+            Touch(choices);
             done(cached);
             return;
         }
-        if (_waiting.TryGetValue(spec, out var list))
+        if (_waiting.TryGetValue(choices, out var list))
         {
             list.Add(done);
             return;
         }
-        _waiting[spec] = [done];
+        _waiting[choices] = [done];
         string name = recipe.Name;
         Task.Run(() =>
         {
             MadePictureSet? set = null;
             try
             {
-                set = MakeNow(spec, name);
+                set = MakeNow(choices, name);
             }
             catch (Exception e)
             {
                 Log.Error("studio", $"the pictures of '{name}' could not be made: {e}");
             }
-            _mainThread.Post(() => Deliver(spec, set));
+            _mainThread.Post(() => Deliver(choices, set));
         });
     }
 
     /// <summary>Makes the pictures on the calling thread.</summary>
-    public static MadePictureSet MakeNow(MadeLookSpec spec, string name)
+    public static MadePictureSet MakeNow(MadeLookChoices choices, string name)
     {
         var clock = Stopwatch.StartNew();
-        var p = MadeLook.Make(spec);
+        var p = MadeLook.Make(choices);
         var texture = ToTexture(p.Texture, name + " texture");
         var normal = p.Normal == null ? null : ToTexture(p.Normal, name + " normal");
         var icon = new Sprite(ToTexture(p.Icon, name + " icon")) { name = name };
@@ -86,10 +86,10 @@ public sealed class SlimeMaker
         return t;
     }
 
-    private void Deliver(MadeLookSpec spec, MadePictureSet? set)
+    private void Deliver(MadeLookChoices choices, MadePictureSet? set)
     {
-        var callbacks = _waiting[spec];
-        _waiting.Remove(spec);
+        var callbacks = _waiting[choices];
+        _waiting.Remove(choices);
         if (set == null)
         {
             return;
@@ -97,8 +97,8 @@ public sealed class SlimeMaker
         set.Texture.Apply();
         set.Normal?.Apply();
         set.Icon.texture.Apply();
-        _sets[spec] = set;
-        Touch(spec);
+        _sets[choices] = set;
+        Touch(choices);
         while (_order.Count > CachedSets)
         {
             _sets.Remove(_order.Last!.Value);
@@ -110,9 +110,9 @@ public sealed class SlimeMaker
         }
     }
 
-    private void Touch(MadeLookSpec spec)
+    private void Touch(MadeLookChoices choices)
     {
-        _order.Remove(spec);
-        _order.AddFirst(spec);
+        _order.Remove(choices);
+        _order.AddFirst(choices);
     }
 }

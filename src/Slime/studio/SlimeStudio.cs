@@ -394,7 +394,7 @@ public class SlimeStudio : Component
         _waiting.Restart();
         maker!.Make(wanted, set =>
         {
-            if (RecipeLooks.Spec(wanted) != RecipeLooks.Spec(recipe))
+            if (RecipeLooks.Choices(wanted) != RecipeLooks.Choices(recipe))
             {
                 return;
             }
@@ -409,7 +409,7 @@ public class SlimeStudio : Component
     private void BuildPreview()
     {
         if (!isShown || _pictures == null || _picturesFor == null
-            || RecipeLooks.Spec(_picturesFor) != RecipeLooks.Spec(recipe) || _slimeLoader == null)
+            || RecipeLooks.Choices(_picturesFor) != RecipeLooks.Choices(recipe) || _slimeLoader == null)
         {
             return;
         }

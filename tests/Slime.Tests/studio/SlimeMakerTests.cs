@@ -8,7 +8,7 @@ namespace Slime.Tests.Studio;
 
 public class SlimeMakerTests
 {
-    private static readonly MadeLookSpec Jelly = new(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish.Pearly, 77,
+    private static readonly MadeLookChoices Jelly = new(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish.Pearly, 77,
         Glitter: 0.5, Sprinkles: 0.4, FoamBeads: 0.3, Bubbles: 0.3, Stars: 0.4);
 
     [Fact]
@@ -31,7 +31,7 @@ public class SlimeMakerTests
         Assert.Equal(pictures[0], pictures[2]);
     }
 
-    public static TheoryData<string, MadeLookSpec> Changes() => new()
+    public static TheoryData<string, MadeLookChoices> Changes() => new()
     {
         { "finish", Jelly with { Finish = Finish.Metal } },
         { "second colour gone", Jelly with { Second = null } },
@@ -43,7 +43,7 @@ public class SlimeMakerTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Each_choice_changes_the_picture(string what, MadeLookSpec changed)
+    public void Each_choice_changes_the_picture(string what, MadeLookChoices changed)
     {
         var before = MadeLook.Paint(Jelly).Color.Px;
         var after = MadeLook.Paint(changed).Color.Px;
