@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Slime.Platform;
 using Slime.Platform.Graphics;
 using Slime.Platform.Jobs;
 
@@ -124,8 +125,9 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         {
             float* b = (float*)(records + i);
             // Quads of a record: 0 (ux, uy, uz, ix), 1 (iy, iz, px, py), 2 (pz, vx, vy, vz).
-            Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3), out var ux, out var uy, out var uz, out var ix);
-            Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
+            Simd.Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3),
+                out var ux, out var uy, out var uz, out var ix);
+            Simd.Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
                 out var cz, out var vx, out var vy, out var vz);
             for (int t = 0; t < impulseCount; t++)
             {
@@ -162,7 +164,7 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             Vector256<float> q0, q1, q2, q3;
             if (springStep)
             {
-                Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
+                Simd.Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
                     out var iy, out var iz, out var cx, out var cy);
                 var ax = (cx - ix) * kv;
                 var ay = (cy - iy) * kv;
@@ -184,13 +186,13 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
                         | Avx.AndNot(InRange(ay, vy0, zero), Vector256.Create(-1).AsSingle())
                         | Avx.AndNot(InRange(az, vz0, zero), Vector256.Create(-1).AsSingle());
                 }
-                Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
+                Simd.Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
                 Store(b + 4, 0, q0);
                 Store(b + 4, 1, q1);
                 Store(b + 4, 2, q2);
                 Store(b + 4, 3, q3);
             }
-            Transpose(cz, vx, vy, vz, out q0, out q1, out q2, out q3);
+            Simd.Transpose(cz, vx, vy, vz, out q0, out q1, out q2, out q3);
             Store(b + 8, 0, q0);
             Store(b + 8, 1, q1);
             Store(b + 8, 2, q2);
@@ -278,20 +280,5 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
     {
         value.GetLower().Store(quad + row * Floats);
         value.GetUpper().Store(quad + (row + 4) * Floats);
-    }
-
-    // A 4 × 4 transpose within each 128-bit half; it is its own inverse.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Transpose(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3,
-        out Vector256<float> c0, out Vector256<float> c1, out Vector256<float> c2, out Vector256<float> c3)
-    {
-        var t0 = Avx.UnpackLow(r0, r1);
-        var t1 = Avx.UnpackHigh(r0, r1);
-        var t2 = Avx.UnpackLow(r2, r3);
-        var t3 = Avx.UnpackHigh(r2, r3);
-        c0 = Avx.Shuffle(t0, t2, 0x44);
-        c1 = Avx.Shuffle(t0, t2, 0xEE);
-        c2 = Avx.Shuffle(t1, t3, 0x44);
-        c3 = Avx.Shuffle(t1, t3, 0xEE);
     }
 }

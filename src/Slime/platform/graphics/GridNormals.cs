@@ -393,7 +393,8 @@ internal static unsafe class GridNormals
                 sy -= ny * d;
                 sz -= nz * d;
                 Normalise(ref sx, ref sy, ref sz, Vector256.Create(1f), Vector256.Create(0f), Vector256.Create(0f));
-                Transpose(sx, sy, sz, Vector256.Create(handedness), out var t0, out var t1, out var t2, out var t3);
+                Simd.Transpose(sx, sy, sz, Vector256.Create(handedness),
+                    out var t0, out var t1, out var t2, out var t3);
                 float* o = (float*)(dst + col);
                 t0.GetLower().Store(o);
                 t1.GetLower().Store(o + 4);
@@ -493,20 +494,6 @@ internal static unsafe class GridNormals
         Avx.Store(f, Avx.Blend(Avx.Blend(px, py, 0b1001_0010), pz, 0b0010_0100));
         Avx.Store(f + 8, Avx.Blend(Avx.Blend(pz, px, 0b1001_0010), py, 0b0010_0100));
         Avx.Store(f + 16, Avx.Blend(Avx.Blend(py, pz, 0b1001_0010), px, 0b0010_0100));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Transpose(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3,
-        out Vector256<float> c0, out Vector256<float> c1, out Vector256<float> c2, out Vector256<float> c3)
-    {
-        var t0 = Avx.UnpackLow(r0, r1);
-        var t1 = Avx.UnpackHigh(r0, r1);
-        var t2 = Avx.UnpackLow(r2, r3);
-        var t3 = Avx.UnpackHigh(r2, r3);
-        c0 = Avx.Shuffle(t0, t2, 0x44);
-        c1 = Avx.Shuffle(t0, t2, 0xEE);
-        c2 = Avx.Shuffle(t1, t3, 0x44);
-        c3 = Avx.Shuffle(t1, t3, 0xEE);
     }
 
     private static Vector256<int> Inverse(Vector256<int> gather)
