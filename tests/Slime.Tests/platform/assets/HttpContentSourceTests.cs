@@ -6,39 +6,8 @@ using Xunit;
 
 namespace Slime.Tests.Platform.Assets;
 
-public sealed class HttpContentSourceTests : IDisposable
+public sealed class HttpContentSourceTests : HttpSourceFixture
 {
-    private readonly TestContent _content = new();
-    private readonly TestHttpServer _server = new();
-    private readonly Engine _engine = Frames.NewEngine();
-
-    public HttpContentSourceTests() => LogCapture.Install();
-
-    public void Dispose()
-    {
-        _engine.Dispose();
-        _server.Dispose();
-        _content.Dispose();
-    }
-
-    private HttpContentSource NewSource() =>
-        new(_server.BaseAddress, _content.CacheFolder, new SocketsHttpHandler { UseProxy = false })
-        {
-            // Generous: a busy CI machine can be slow to answer. The stall case sets its own short limit.
-            ReadTimeout = TimeSpan.FromSeconds(5),
-            OverallTimeout = TimeSpan.FromSeconds(20),
-            RetryDelay = TimeSpan.FromMilliseconds(20),
-        };
-
-    private void Publish(params string[] files)
-    {
-        _server.Serve("manifest.json", _content.ManifestBytes());
-        foreach (string f in files)
-        {
-            _server.Serve(f, _content.FileBytes(f));
-        }
-    }
-
     private long DownloadSize(IAssetLoader loader, string key)
     {
         long? size = null;

@@ -8,29 +8,8 @@ namespace Slime.Tests.Platform.Assets;
 
 /// <summary>Downloads that survive a real server: few connections, retries for what passes, same-origin redirects.
 /// </summary>
-public sealed class HttpDownloadManners : IDisposable
+public sealed class HttpDownloadManners : HttpSourceFixture
 {
-    private readonly TestContent _content = new();
-    private readonly TestHttpServer _server = new();
-    private readonly Engine _engine = Frames.NewEngine();
-
-    public HttpDownloadManners() => LogCapture.Install();
-
-    public void Dispose()
-    {
-        _engine.Dispose();
-        _server.Dispose();
-        _content.Dispose();
-    }
-
-    private HttpContentSource NewSource() =>
-        new(_server.BaseAddress, _content.CacheFolder, new SocketsHttpHandler { UseProxy = false })
-        {
-            ReadTimeout = TimeSpan.FromSeconds(5),
-            OverallTimeout = TimeSpan.FromSeconds(20),
-            RetryDelay = TimeSpan.FromMilliseconds(20),
-        };
-
     private static byte[] Picture(int side) =>
         TestMedia.Png(side, side, (x, y) => ((byte)x, (byte)y, (byte)(x ^ y), 255));
 
@@ -40,15 +19,6 @@ public sealed class HttpDownloadManners : IDisposable
         string file = $"pics/{name}.png";
         _content.Add(key, file, "sprite", Picture(8));
         return (key, file);
-    }
-
-    private void Publish(params string[] files)
-    {
-        _server.Serve("manifest.json", _content.ManifestBytes());
-        foreach (string f in files)
-        {
-            _server.Serve(f, _content.FileBytes(f));
-        }
     }
 
     private T? Load<T>(HttpContentSource source, string key) where T : class
