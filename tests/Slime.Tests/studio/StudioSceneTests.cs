@@ -115,9 +115,19 @@ public sealed class StudioSceneTests
             Assert.Same(tile.transform, again.Refs.Layout.TileContainer.GetChild(1));
             again.RunUntil(() => tile._iconImage!.sprite != null, "the icon after a restart");
 
+            // Its tile opens it on the game screen to play with, as a shipped slime's does; its edit button there
+            // brings it into the studio.
             again.Tap(tile._btn!);
+            WaitForScreen(again, eUiScreen.Game);
+            Assert.True(again.Refs.Flow.activeSelf);
+            Assert.Equal(MadeSlimeUnits.NamePrefix + id, again.Refs.SlimeLoader.currentSlimeUnit!.name);
+            Assert.NotNull(again.Refs.SlimeLoader.currentSlimeUnit.baseTexture);
+            var edit = again.Refs.Layout.GameEditButton;
+            Assert.True(edit.gameObject.activeInHierarchy);
+            again.Tap(edit);
             WaitForScreen(again, eUiScreen.Studio);
             Assert.Equal("flowTint", studio.recipe.Kind);
+            Assert.Equal(id, studio.recipe.Id);
             Assert.True(studio._deleteButton!.gameObject.activeSelf);
 
             // Delete asks first; "Keep it" keeps it.
@@ -130,6 +140,12 @@ public sealed class StudioSceneTests
             WaitForScreen(again, eUiScreen.Collection);
             Assert.Null(studio.store.Find(id));
             Assert.Null(studio.tiles.Tile(id));
+
+            // A shipped slime has nothing to edit.
+            var shipped = again.Refs.Collection._widgets.Values.First(w => w._slime!.status == 0);
+            again.Tap(shipped._btn!);
+            WaitForScreen(again, eUiScreen.Game);
+            Assert.False(again.Refs.Layout.GameEditButton.gameObject.activeInHierarchy);
         }
         Assert.Empty(new MadeSlimeStore(prefs).Recipes);
     }
