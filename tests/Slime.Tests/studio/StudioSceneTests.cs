@@ -44,6 +44,55 @@ public sealed class StudioSceneTests
     }
 
     [Fact]
+    public void The_name_field_takes_any_script_and_counts_and_removes_whole_characters()
+    {
+        using var content = ChainContent.Create(onboarding: false);
+        using var game = new GameHarness(content, new MemoryPreferenceStore());
+        WaitForScreen(game, eUiScreen.Collection);
+        game.Tap(game.Refs.Layout.StudioPlusTile);
+        WaitForScreen(game, eUiScreen.Studio);
+        var field = game.Refs.Studio._nameField!;
+        field.text = "";
+        var ui = game.Engine.GetService<Slime.Platform.Ui.UiSystem>();
+        ui.UpdateLayout();
+        game.Touches.Press(ui.GetScreenRect(field.gameObject.rectTransform).center);
+        game.Frames(2);
+        game.Touches.Lift();
+        game.Frames(1);
+        Assert.True(field.focused);
+
+        void Type(string text)
+        {
+            game.Touches.Typed = text;
+            game.Frames(1);
+        }
+        void Backspace()
+        {
+            game.Touches.Backspace = true;
+            game.Frames(1);
+        }
+
+        Type("Γλίτσα スライム\u0007😀e\u0301");
+        Assert.Equal("Γλίτσα スライム😀e\u0301", field.text);
+        Assert.Equal(field.text, game.Refs.Studio.recipe.Name);
+        // A surrogate pair, and a letter with its mark, each go with one backspace.
+        Backspace();
+        Assert.Equal("Γλίτσα スライム😀", field.text);
+        Backspace();
+        Assert.Equal("Γλίτσα スライム", field.text);
+
+        Type(string.Concat(Enumerable.Repeat("😀", 30)));
+        Assert.Equal(SlimeRecipe.MaxNameLength, new System.Globalization.StringInfo(field.text).LengthInTextElements);
+        Assert.Null(RecipeValidator.NameProblem(field.text));
+
+        // Regression: letters stacked with marks passed the field's limit but not the recipe's, so Keep refused them.
+        field.text = "";
+        Type(string.Concat(Enumerable.Repeat("e\u0301\u0302\u0303\u0304\u0305\u0306\u0307\u0308", 24)));
+        Assert.Null(RecipeValidator.NameProblem(field.text));
+        Assert.NotEmpty(field.text);
+    }
+
+    [Fact]
     public void A_slime_made_in_the_studio_follows_the_choices_joins_the_collection_and_survives_a_restart()
     {
         using var content = ChainContent.Create(onboarding: false);
