@@ -370,7 +370,7 @@ public static class SlimeScene
         var editRect = kit.Rect(content, "Edit", TopRight, Center, new Vector2(300, -190), new Vector2(150, 150),
             active: false);
         var edit = kit.Button(editRect, "UI/tile", UiKit.Cream);
-        kit.Label(kit.Rect(editRect, "icon", Center, Center, new Vector2(0, 4), new Vector2(150, 150)), "\u270E", 96,
+        kit.Label(kit.Rect(editRect, "icon", Center, Center, new Vector2(0, 4), new Vector2(150, 150)), "\u270F", 96,
             UiKit.Plum).raycastTarget = false;
         var animation = content.gameObject.AddComponent(new GameScreen
         {

@@ -57,10 +57,9 @@ public sealed class NameField : Component, IPointerClickHandler
         }
         string typed = input.TypedText;
         string next = _text;
-        if (input.BackspaceDown && next.Length > 0)
+        for (int i = 0; i < input.Backspaces && next.Length > 0; i++)
         {
-            var elements = StringInfo.ParseCombiningCharacters(next);
-            next = next[..elements[^1]];
+            next = next[..StringInfo.ParseCombiningCharacters(next)[^1]];
         }
         if (typed.Length > 0)
         {

@@ -291,7 +291,8 @@ public class SlimeStudio : Component
             SetStatus($"The collection holds {MadeSlimeStore.MaxSlimes} made slimes; delete one first");
             return;
         }
-        Log.Info("studio", $"kept '{recipe.Name}'");
+        Log.Info("studio", $"kept '{recipe.Name}': {recipe.Kind}, {recipe.BaseColor}, {recipe.Finish}, "
+            + $"add-ins {string.Join(" ", recipe.AddIns.Select(a => a.Key + " " + a.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)))}");
         _editing = true;
         var unit = tiles?.AddOrUpdate(recipe, Play);
         tiles?.Remember(recipe);

@@ -16,8 +16,8 @@ public sealed class ScriptedFinger : IInputSource
     /// <summary>Text typed in the next frame.</summary>
     public string Typed { get; set; } = "";
 
-    /// <summary>Backspace pressed in the next frame.</summary>
-    public bool Backspace { get; set; }
+    /// <summary>Backspace presses in the next frame.</summary>
+    public int Backspaces { get; set; }
 
     public void Press(Vector2 at)
     {
@@ -36,8 +36,8 @@ public sealed class ScriptedFinger : IInputSource
         Back = false;
         frame.TypedText.Append(Typed);
         Typed = "";
-        frame.BackspaceDown = Backspace;
-        Backspace = false;
+        frame.Backspaces = Backspaces;
+        Backspaces = 0;
         if (_finger is not { } at)
         {
             return;

@@ -66,9 +66,9 @@ public sealed class StudioSceneTests
             game.Touches.Typed = text;
             game.Frames(1);
         }
-        void Backspace()
+        void Backspace(int times = 1)
         {
-            game.Touches.Backspace = true;
+            game.Touches.Backspaces = times;
             game.Frames(1);
         }
 
@@ -80,6 +80,10 @@ public sealed class StudioSceneTests
         Assert.Equal("Γλίτσα スライム😀", field.text);
         Backspace();
         Assert.Equal("Γλίτσα スライム", field.text);
+        // Regression: of a burst of presses in one frame only one counted, and the rest took out what came next.
+        Backspace(5);
+        Assert.Equal("Γλίτσα", field.text);
+        Type(" ");
 
         Type(string.Concat(Enumerable.Repeat("😀", 30)));
         Assert.Equal(SlimeRecipe.MaxNameLength, new System.Globalization.StringInfo(field.text).LengthInTextElements);

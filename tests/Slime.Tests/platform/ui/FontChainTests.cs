@@ -19,7 +19,7 @@ public sealed class FontChainTests
     [InlineData("Γλίτσα", 0)]
     [InlineData("רפש ירוק", 1)]
     [InlineData("لزج", 1)]
-    [InlineData("\u270E", 1)]
+    [InlineData("\u270F", 1)]
     [InlineData("スライム", 2)]
     [InlineData("史莱姆", 2)]
     [InlineData("한글", 2)]
@@ -56,7 +56,7 @@ public sealed class FontChainTests
         { "Slime スライム!", ["Slime ", "スライム", "!"], [0, 2, 0] },
         // A space between two words of one script stays in their run.
         { "スライム スライム", ["スライム スライム"], [2] },
-        { "Слизь ✎", ["Слизь ", "✎"], [0, 1] },
+        { "Слизь ✏", ["Слизь ", "✏"], [0, 1] },
         // A lone surrogate is drawn as the replacement character, never as half a pair.
         { "a\uD800b", ["a", "\uFFFD", "b"], [0, 1, 0] },
     };
