@@ -86,10 +86,7 @@ public sealed class StudioTests
             Assert.True(Screens.IsRed(kept.At(Screens.MetalIcon.X, Screens.MetalIcon.Y)), "no strawberry after the made slime");
 
             // Its tile opens it on the game screen, and a press and drag dents and moves it.
-            game.Click(MadeTile);
-            Assert.True(game.WaitFor($"studio: playing '{Name}'", 1, 60), game.Log);
-            Assert.True(game.WaitFor("screens: showing Game", 1, 60), game.Log);
-            game.WaitUntilStill(TopBar);
+            Play(game, Name);
             var still = game.WaitUntilStill(Slime);
             game.Xdotool("mousemove", "--window", game.Window, "270", "480", "mousedown", "1");
             foreach (var (x, y) in new[] { (285, 500), (300, 520), (315, 540), (330, 560) })
@@ -103,8 +100,7 @@ public sealed class StudioTests
 
             game.Xdotool("key", "Escape");
             Assert.True(game.WaitFor("screens: showing Collection", 3, 60), game.Log);
-            game.Xdotool("windowclose", game.Window);
-            Assert.Equal(0, game.WaitForExit());
+            Quit(game);
         }
 
         using (var game = LiveGame.Start("--data-dir", data))
@@ -113,10 +109,7 @@ public sealed class StudioTests
             Assert.True(game.WaitFor("screens: showing Collection", 1, 120), game.Log);
             var collection = game.WaitUntilStill(Tiles);
             Assert.True(Screens.IsRed(collection.At(Screens.MetalIcon.X, Screens.MetalIcon.Y)), "the made slime is gone");
-            game.Click(MadeTile);
-            Assert.True(game.WaitFor($"studio: playing '{Name}'", 1, 60), game.Log);
-            Assert.True(game.WaitFor("screens: showing Game", 1, 60), game.Log);
-            game.WaitUntilStill(TopBar);
+            Play(game, Name);
             game.Screenshot("studio-live-game-edit-button");
             game.Click(EditButton);
             Assert.True(game.WaitFor("screens: showing Studio", 1, 60), game.Log);
@@ -130,8 +123,7 @@ public sealed class StudioTests
             Assert.True(game.WaitFor("screens: showing Collection", 2, 60), game.Log);
             var gone = game.WaitUntilStill(Tiles);
             Assert.True(Screens.IsRed(gone.At(Screens.StrawberryIcon.X, Screens.StrawberryIcon.Y)), "the made slime is still there");
-            game.Xdotool("windowclose", game.Window);
-            Assert.Equal(0, game.WaitForExit());
+            Quit(game);
         }
 
         using (var game = LiveGame.Start("--data-dir", data))
@@ -141,5 +133,20 @@ public sealed class StudioTests
             Assert.True(Screens.IsRed(again.At(Screens.StrawberryIcon.X, Screens.StrawberryIcon.Y)), "the deleted slime came back");
             Assert.DoesNotContain("[error]", game.Log, StringComparison.Ordinal);
         }
+    }
+
+    // The made slime's tile, first after the "+" tile, opens it on the game screen.
+    private static void Play(LiveGame game, string name)
+    {
+        game.Click(MadeTile);
+        Assert.True(game.WaitFor($"studio: playing '{name}'", 1, 60), game.Log);
+        Assert.True(game.WaitFor("screens: showing Game", 1, 60), game.Log);
+        game.WaitUntilStill(TopBar);
+    }
+
+    private static void Quit(LiveGame game)
+    {
+        game.Xdotool("windowclose", game.Window);
+        Assert.Equal(0, game.WaitForExit());
     }
 }

@@ -17,6 +17,13 @@ public sealed class StudioSceneTests
         game.Frames(60);
     }
 
+    private static void OpenStudio(GameHarness game)
+    {
+        WaitForScreen(game, eUiScreen.Collection);
+        game.Tap(game.Refs.Layout.StudioPlusTile);
+        WaitForScreen(game, eUiScreen.Studio);
+    }
+
     private static Texture2D? JellyPicture(GameHarness game) =>
         game.Refs.Jelly.GetComponent<MeshRenderer>()!.material.GetTexture("_BaseMap");
 
@@ -29,9 +36,7 @@ public sealed class StudioSceneTests
     {
         using var content = ChainContent.Create(onboarding: false);
         using var game = new GameHarness(content, new MemoryPreferenceStore());
-        WaitForScreen(game, eUiScreen.Collection);
-        game.Tap(game.Refs.Layout.StudioPlusTile);
-        WaitForScreen(game, eUiScreen.Studio);
+        OpenStudio(game);
         var confirm = game.Refs.Studio._confirm!;
         confirm.SetActive(true);
 
@@ -48,17 +53,10 @@ public sealed class StudioSceneTests
     {
         using var content = ChainContent.Create(onboarding: false);
         using var game = new GameHarness(content, new MemoryPreferenceStore());
-        WaitForScreen(game, eUiScreen.Collection);
-        game.Tap(game.Refs.Layout.StudioPlusTile);
-        WaitForScreen(game, eUiScreen.Studio);
+        OpenStudio(game);
         var field = game.Refs.Studio._nameField!;
         field.text = "";
-        var ui = game.Engine.GetService<Slime.Platform.Ui.UiSystem>();
-        ui.UpdateLayout();
-        game.Touches.Press(ui.GetScreenRect(field.gameObject.rectTransform).center);
-        game.Frames(2);
-        game.Touches.Lift();
-        game.Frames(1);
+        game.Tap(field.gameObject.rectTransform);
         Assert.True(field.focused);
 
         void Type(string text)
