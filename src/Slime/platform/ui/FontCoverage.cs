@@ -69,6 +69,18 @@ public sealed class FontCoverage
     /// <summary>Reads a font file; throws <see cref="FormatException"/> for one it cannot read.</summary>
     public static FontCoverage Read(ReadOnlySpan<byte> font)
     {
+        try
+        {
+            return ReadUnchecked(font);
+        }
+        catch (OverflowException)
+        {
+            throw new FormatException("the font file gives an offset past what a file can hold");
+        }
+    }
+
+    private static FontCoverage ReadUnchecked(ReadOnlySpan<byte> font)
+    {
         var cmap = Table(font, "cmap");
         var hhea = Table(font, "hhea");
         var ranges = new List<(int, int)>();
@@ -168,10 +180,17 @@ public sealed class FontCoverage
     {
         int segments = U16(table, 6) / 2;
         int ends = 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
+        // Segments never overlap in a sound font, so together they span the basic plane at most once.
+        int budget = 0x10000;
         for (int s = 0; s < segments; s++)
         {
             int end = U16(table, ends + 2 * s), start = U16(table, starts + 2 * s);
             int delta = I16(table, deltas + 2 * s), rangeOffset = U16(table, offsets + 2 * s);
+            budget -= Math.Max(0, end - start + 1);
+            if (budget < 0)
+            {
+                throw new FormatException("the font's character map has overlapping segments");
+            }
             int runStart = -1;
             for (int c = start; c <= end && c != 0xFFFF; c++)
             {

@@ -81,20 +81,71 @@ public sealed class FontChainTests
     public void Right_to_left_stretches_are_turned_around_by_whole_characters(string text, string drawn) =>
         Assert.Equal(drawn, VisualOrder.Of(text));
 
-    public static TheoryData<string, byte[]> Broken => new()
+    public static TheoryData<string, byte[], string> Broken => new()
     {
-        { "empty", [] },
-        { "cut after the header", File.ReadAllBytes(Path.Combine(Fonts, "Comfortaa-Bold.ttf"))[..200] },
-        { "not a font", "this is not a font, it is plain text"u8.ToArray() },
-        { "a table outside the file", TableOutside() },
+        { "empty", [], "cut short" },
+        { "cut after the header", File.ReadAllBytes(Path.Combine(Fonts, "Comfortaa-Bold.ttf"))[..200], "cut short" },
+        { "not a font", "this is not a font, it is plain text"u8.ToArray(), "cut short" },
+        { "a table outside the file", TableOutside(), "points outside" },
+        { "character map segments that overlap", TinyFont((0, 0xFFFE), (0, 0xFFFE), (0xFFFF, 0xFFFF)), "overlapping" },
     };
+
+    [Fact]
+    public void A_small_font_maps_exactly_the_code_points_of_its_segments()
+    {
+        var coverage = FontCoverage.Read(TinyFont(('A', 'Z'), (0xFFFF, 0xFFFF)));
+        Assert.True(coverage.Has('A') && coverage.Has('Z'));
+        Assert.False(coverage.Has('a') || coverage.Has('@') || coverage.Has(0xFFFF));
+        Assert.Equal(26, coverage.Count);
+        Assert.Equal(800 * 50f / 1000, coverage.Baseline(50));
+    }
+
+    // A font of two tables: hhea (ascender 800, descender -200) and a format 4 character map whose segments map
+    // each code point to glyph code point + 1.
+    private static byte[] TinyFont(params (int First, int Last)[] segments)
+    {
+        var cmap = new List<byte>();
+        void U16(List<byte> to, int v) => to.AddRange([(byte)(v >> 8), (byte)v]);
+        U16(cmap, 0);
+        U16(cmap, 1);
+        U16(cmap, 3);
+        U16(cmap, 1);
+        cmap.AddRange([0, 0, 0, 12]);
+        int n = segments.Length;
+        foreach (int v in new[] { 4, 16 + 8 * n, 0, 2 * n, 0, 0, 0 })
+        {
+            U16(cmap, v);
+        }
+        foreach (var s in segments) U16(cmap, s.Last);
+        U16(cmap, 0);
+        foreach (var s in segments) U16(cmap, s.First);
+        foreach (var _ in segments) U16(cmap, 1);
+        foreach (var _ in segments) U16(cmap, 0);
+        var hhea = new byte[36];
+        hhea[4] = 800 >> 8;
+        hhea[5] = 800 & 0xFF;
+        hhea[6] = unchecked((byte)(-200 >> 8));
+        hhea[7] = unchecked((byte)-200);
+        var font = new List<byte> { 0, 1, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0 };
+        void Record(string tag, int offset, int length)
+        {
+            font.AddRange(System.Text.Encoding.ASCII.GetBytes(tag));
+            font.AddRange([0, 0, 0, 0, (byte)(offset >> 24), (byte)(offset >> 16), (byte)(offset >> 8), (byte)offset]);
+            font.AddRange([(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length]);
+        }
+        Record("cmap", 44, cmap.Count);
+        Record("hhea", 44 + cmap.Count, hhea.Length);
+        font.AddRange(cmap);
+        font.AddRange(hhea);
+        return font.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void A_file_that_is_not_a_readable_font_is_refused_with_a_reason(string what, byte[] bytes)
+    public void A_file_that_is_not_a_readable_font_is_refused_with_a_reason(string what, byte[] bytes, string reason)
     {
         var e = Assert.Throws<FormatException>(() => FontCoverage.Read(bytes));
-        Assert.False(string.IsNullOrEmpty(e.Message), what);
+        Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {e.Message}");
     }
 
     private static byte[] TableOutside()
