@@ -27,6 +27,10 @@ public sealed class AddInLayer : Component
     private const float Lift = 0.0012f;
     private const float MaxDepth = 0.03f;
 
+    // Where the picture folds over itself there is no one place: the search gives up after a few steps.
+    private const int MaxFlowSteps = 8;
+    private const float FlowTolerance = 2e-4f;
+
     /// <summary>The jelly's mesh filter, whose triangles hold the pieces; or none on a flow slime.</summary>
     public MeshFilter? _surface;
 
@@ -218,15 +222,46 @@ public sealed class AddInLayer : Component
         {
             // The picture shows at u what lies at u + offset(u): find the u that shows the piece's own place.
             var target = pieces[i].Uv / scale;
-            var u = _flowAt[i];
-            u = target - sampler.Offset(u);
-            u = target - sampler.Offset(u);
-            _flowAt[i] = u;
+            var u = _flowAt[i] = FindShown(sampler, target, _flowAt[i]);
             var slope = sampler.Slope(u);
             var p = new Vector3(min.X + u.X * size.X, min.Y + u.Y * size.Y, min.Z);
             Write(corners, outNormals, i, pieces[i], frame, p, new Vector3(-slope.X * 5f, -slope.Y * 5f, 1f));
         }
         Finish();
+    }
+
+    /// <summary>
+    /// The u at which the picture shows <paramref name="target"/> (u + offset(u) = target), from last frame's
+    /// <paramref name="from"/>: a piece where the flow is still takes one look; in a push Newton's steps follow,
+    /// with the slope of the offset taken from neighbouring looks. Where the smear folds the picture over itself
+    /// there is no one place, and the best guess after a few steps stands.
+    /// </summary>
+    internal static Vector2 FindShown(in FlowMapSampler sampler, Vector2 target, Vector2 from)
+    {
+        const float H = 1f / 1024f;
+        var u = from;
+        for (int step = 0; step < MaxFlowSteps; step++)
+        {
+            var miss = u + sampler.Offset(u) - target;
+            if (miss.LengthSquared() < FlowTolerance * FlowTolerance)
+            {
+                break;
+            }
+            var dx = (sampler.Offset(u + new Vector2(H, 0)) - sampler.Offset(u)) / H;
+            var dy = (sampler.Offset(u + new Vector2(0, H)) - sampler.Offset(u)) / H;
+            float a = 1 + dx.X, b = dy.X, c = dx.Y, d = 1 + dy.Y;
+            float det = a * d - b * c;
+            if (MathF.Abs(det) < 1e-3f)
+            {
+                u -= miss * 0.5f;
+                continue;
+            }
+            var move = new Vector2(d * miss.X - b * miss.Y, -c * miss.X + a * miss.Y) / det;
+            // A step no longer than a few texels: the offset is smooth only over a short reach.
+            float length = move.Length();
+            u -= length > 0.02f ? move * (0.02f / length) : move;
+        }
+        return u;
     }
 
     /// <summary>Where on the flow canvas piece <paramref name="i"/> shows, in texture coordinates.</summary>
