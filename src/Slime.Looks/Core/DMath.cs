@@ -105,7 +105,14 @@ public static class DMath
     }
     /// <summary>Fractional part in [0, 1).</summary>
     public static double Fract(double x) => x - Math.Floor(x);
-    public static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
+    public static int Mod(int a, int m)
+    {
+        // Nearly every call is a coordinate at most one period outside [0, m): no division for those.
+        if ((uint)a < (uint)m) return a;
+        if (a < 0 && a >= -m) return a + m;
+        if (a >= m && a - m < m) return a - m;
+        int r = a % m; return r < 0 ? r + m : r;
+    }
     /// <summary>Shortest signed difference of two coordinates on a torus of the given size.</summary>
     public static double WrapDelta(double d, double size) => d - size * Math.Round(d / size);
 }

@@ -35,7 +35,8 @@ public sealed class Noise
         double fx0 = Math.Floor(x), fy0 = Math.Floor(y);
         int x0 = (int)fx0, y0 = (int)fy0;
         double tx = x - fx0, ty = y - fy0;
-        int ix0 = DMath.Mod(x0, px), ix1 = DMath.Mod(x0 + 1, px), iy0 = DMath.Mod(y0, py), iy1 = DMath.Mod(y0 + 1, py);
+        int ix0 = DMath.Mod(x0, px), iy0 = DMath.Mod(y0, py);
+        int ix1 = ix0 + 1 == px ? 0 : ix0 + 1, iy1 = iy0 + 1 == py ? 0 : iy0 + 1;
         double Dot(int ix, int iy, double dx, double dy) { uint g = Hash(ix, iy) & 15; return GradX[g] * dx + GradY[g] * dy; }
         double n00 = Dot(ix0, iy0, tx, ty), n10 = Dot(ix1, iy0, tx - 1, ty);
         double n01 = Dot(ix0, iy1, tx, ty - 1), n11 = Dot(ix1, iy1, tx - 1, ty - 1);

@@ -28,7 +28,7 @@ public static class MadeLook
     {
         var s = Paint(choices);
         double ns = NormalStrength(choices.Finish);
-        Img? normal = choices.Jelly ? s.NormalMap(ns) : null;
+        Img? normal = choices.Jelly ? new Img(Surface.Size, Surface.Size) : null;
         var (light, sheen) = choices.Finish switch
         {
             Finish.Glossy => (0.35, 0.55),
@@ -37,7 +37,7 @@ public static class MadeLook
             Finish.Metal => (0.25, 0.7),
             _ => (0.3, 0.5),
         };
-        s.BakeLight(light, ns, choices.Jelly ? 0 : sheen);
+        s.BakeLight(light, ns, choices.Jelly ? 0 : sheen, normal);
         var icon = withIcon ? Icon.Render(s.Color, choices.Tint ?? new Col(1, 1, 1), choices.Seed) : new Img(1, 1);
         return new MadePictures(s.Color, normal, icon);
     }
