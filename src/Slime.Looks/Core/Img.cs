@@ -45,7 +45,9 @@ public sealed class Img
     public Img Downsample(int f)
     {
         var o = new Img(W / f, H / f);
-        for (int y = 0; y < o.H; y++)
+        // Rows in parallel: each output pixel sums its own block in the same order.
+        Parallel.For(0, o.H, y =>
+        {
             for (int x = 0; x < o.W; x++)
             {
                 double r = 0, g = 0, b = 0, a = 0;
@@ -57,6 +59,7 @@ public sealed class Img
                     }
                 o[x, y] = a > 0 ? new Col(r / a, g / a, b / a, a / (f * f)) : new Col(0, 0, 0, 0);
             }
+        });
         return o;
     }
 
