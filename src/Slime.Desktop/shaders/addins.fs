@@ -17,6 +17,7 @@ uniform vec3 _CameraPos;
 uniform vec2 _ScreenSize;
 uniform float _Inside;
 uniform float _Tray;
+uniform vec4 _Haze;
 
 out vec4 finalColor;
 
@@ -123,8 +124,8 @@ void main()
     {
         // Deeper pieces are seen through more of the slime: dimmer, hazier, fainter.
         float deep = clamp(fragDepth / 0.11, 0.0, 1.0);
-        color = mix(color, vec3(0.92, 0.93, 0.97), deep * 0.35);
-        alpha *= mix(0.95, 0.45, deep);
+        color = mix(color, _Haze.rgb, 0.15 + deep * 0.45);
+        alpha *= mix(0.9, 0.4, deep);
     }
     if (_Tray > 0.5)
     {

@@ -141,6 +141,7 @@ public sealed class AddInLayer : Component
         var material = _renderer.material;
         material.SetFloat("_Inside", _set.Inside ? 1f : 0f);
         material.SetFloat("_Tray", _flow != null ? 1f : 0f);
+        material.SetVector("_Haze", new Vector4(_set.Haze, 1f));
     }
 
     protected internal override void OnLateUpdate()

@@ -25,7 +25,8 @@ public static class AddInPlacement
     public static AddInSet? For(SlimeRecipe r)
     {
         var pieces = Place(r);
-        return pieces.Length == 0 ? null : new AddInSet(pieces, r.Finish == "clear");
+        return pieces.Length == 0 ? null
+            : new AddInSet(pieces, r.Finish == "clear", Vector3.Lerp(Rgb(r.BaseColor), Vector3.One, 0.45f));
     }
 
     public static AddInPiece[] Place(SlimeRecipe r)
