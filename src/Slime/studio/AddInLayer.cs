@@ -47,6 +47,10 @@ public sealed class AddInLayer : Component
     private AddInSet? _set;
     private Mesh? _mesh;
     private Mesh? _attachedTo;
+    private int _attachedTopology;
+    private UvTriangleFinder? _finder;
+    private Mesh? _finderFor;
+    private int _finderTopology;
     private int _seenVersion = int.MinValue;
     private bool _dirty;
 
@@ -87,12 +91,19 @@ public sealed class AddInLayer : Component
         _renderer.sharedMaterial = new Material(Shader) { name = "Add-ins" };
         _renderer.sortingOrder = 1;
         _renderer.enabled = false;
+        // Shown before this object was: the pieces wait for their mesh.
+        Build();
     }
 
     /// <summary>Shows a set of pieces on the slime (none hides them); placed in the next after-update step.</summary>
     public void Show(AddInSet? set)
     {
         _set = set is { Pieces.Length: > 0 } ? set : null;
+        Build();
+    }
+
+    private void Build()
+    {
         _attachedTo = null;
         _dirty = true;
         if (_mesh == null || _renderer == null)
@@ -167,7 +178,7 @@ public sealed class AddInLayer : Component
         {
             return;
         }
-        if (!ReferenceEquals(surface, _attachedTo))
+        if (!ReferenceEquals(surface, _attachedTo) || surface.TopologyVersion != _attachedTopology)
         {
             Attach(surface);
         }
@@ -310,7 +321,14 @@ public sealed class AddInLayer : Component
     private void Attach(Mesh surface)
     {
         _attachedTo = surface;
-        var finder = new UvTriangleFinder(surface.UV, surface.Triangles);
+        _attachedTopology = surface.TopologyVersion;
+        // The same jelly for slime after slime: its triangles are sorted into buckets once.
+        if (_finder == null || !ReferenceEquals(surface, _finderFor) || surface.TopologyVersion != _finderTopology)
+        {
+            _finder = new UvTriangleFinder(surface.UV, surface.Triangles);
+            (_finderFor, _finderTopology) = (surface, surface.TopologyVersion);
+        }
+        var finder = _finder;
         var pieces = _set!.Pieces;
         for (int i = 0; i < pieces.Length; i++)
         {

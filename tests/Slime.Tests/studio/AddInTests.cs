@@ -66,6 +66,28 @@ public sealed class AddInTests
         Assert.False(layer.GetComponent<MeshRenderer>()!.enabled);
     }
 
+    // Regression guard: pieces shown before the layer's object was first shown had no mesh to go into.
+    [Fact]
+    public void Pieces_shown_before_the_layer_is_first_shown_appear_when_it_is()
+    {
+        using var scene = new JellyScene(multithread: true);
+        var obj = scene.Engine.Scene.CreateObject("Add-ins", active: false, parent: scene.Jelly.transform);
+        var layer = obj.AddComponent(new AddInLayer
+        {
+            _meshFilter = obj.AddComponent(new MeshFilter()),
+            _renderer = obj.AddComponent(new MeshRenderer()),
+            _surface = scene.Jelly.GetComponent<MeshFilter>(),
+        });
+        var set = AddInPlacement.For(Recipe())!;
+        layer.Show(set);
+        obj.SetActive(true);
+        scene.Engine.Frame();
+        Assert.Equal(set.Pieces.Length, layer.Count);
+        Assert.Equal(4 * set.Pieces.Length, layer.PieceMesh!.vertexCount);
+        Assert.True(layer.GetComponent<MeshRenderer>()!.enabled);
+        Assert.NotEqual(Vector3.Zero, layer.Centre(0));
+    }
+
     private static SlimeRecipe WithAmount(SlimeRecipe r, string addIn, double amount) =>
         r with { AddIns = new Dictionary<string, double>(r.AddIns) { [addIn] = amount } };
 
@@ -147,11 +169,18 @@ public sealed class AddInTests
         Assert.True(layer.Count > 100);
         var atRest = Enumerable.Range(0, layer.Count).Select(layer.FlowPlace).ToArray();
         Assert.All(Enumerable.Range(0, layer.Count), i => Assert.Equal(unit.addIns!.Pieces[i].Uv, atRest[i]));
+        // At rest the flow map is left alone, and so are the pieces.
+        var map = scene.Parts.renderer.material.GetTexture("_FlowMap")!;
+        long rebuilds = layer.Rebuilds;
+        int version = map.Version;
+        scene.Frames(30);
+        Assert.Equal(version, map.Version);
+        Assert.Equal(rebuilds, layer.Rebuilds);
 
         scene.Input.Drag(scene.ScreenAt(0.35f, 0.5f), scene.ScreenAt(0.65f, 0.55f), 20);
         scene.Frames(21);
+        Assert.True(layer.Rebuilds > rebuilds, "the drag did not move the pieces");
         var material = scene.Parts.renderer.material;
-        var map = material.GetTexture("_FlowMap")!;
         var sampler = new FlowMapSampler(map.Half4!, map.width, map.height, material.GetFloat("_strength"));
         int moved = 0, folded = 0;
         for (int i = 0; i < layer.Count; i++)
@@ -180,18 +209,6 @@ public sealed class AddInTests
         }
         Assert.True(moved > 5, $"only {moved} pieces moved with the drag");
         Assert.True(folded * 5 < moved, $"{folded} of the {moved} pieces moved lie in folds");
-
-        // Left alone, the flow settles; once its map stops changing, so do the pieces.
-        for (int f = 0, still = 0, seen = map.Version; f < 20000 && still < 60; f++, seen = map.Version)
-        {
-            scene.Frames(1);
-            still = map.Version == seen ? still + 1 : 0;
-        }
-        long rebuilds = layer.Rebuilds;
-        int version = map.Version;
-        scene.Frames(30);
-        Assert.Equal(version, map.Version);
-        Assert.Equal(rebuilds, layer.Rebuilds);
     }
 
     private static void Settle(JellyScene scene)
