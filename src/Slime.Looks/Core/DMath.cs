@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Slime.ContentBaker.Core;
 
 /// <summary>
@@ -5,6 +6,11 @@ namespace Slime.ContentBaker.Core;
 /// that every machine computes the same bits. System.Math's Sin/Exp/Pow call the C runtime, whose last bits differ
 /// between platforms; one flipped bit can move an 8-bit channel and change a file's hash.
 /// </summary>
+/// <remarks>
+/// The hot paths here and in the picture makers are compiled fully optimised at their first call: a picture is
+/// made while the player waits, often in the first second of a session, and the first calls of unoptimised code
+/// made it several times slower. Optimisation does not change a bit of an IEEE result.
+/// </remarks>
 public static class DMath
 {
     public const double Pi = 3.141592653589793;
@@ -19,6 +25,7 @@ public static class DMath
     public static double Sin(double x) => SinCos(x, 0);
     public static double Cos(double x) => SinCos(x, 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double SinCos(double x, int shift)
     {
         double k = Math.Round(x / (Pi / 2));
@@ -32,6 +39,7 @@ public static class DMath
         return q switch { 0 => s, 1 => c, 2 => -s, _ => -c };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Exp(double x)
     {
         if (x > 700) return double.PositiveInfinity;
@@ -43,6 +51,7 @@ public static class DMath
         return Math.ScaleB(p, (int)k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Log(double x)
     {
         if (x <= 0) return double.NegativeInfinity;
@@ -64,6 +73,7 @@ public static class DMath
         return Exp(y * Log(x));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Atan(double x)
     {
         bool neg = x < 0; if (neg) x = -x;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Slime.ContentBaker.Core;
 
 /// <summary>A float RGBA picture, row 0 at the top (as PNG stores it).</summary>
@@ -46,7 +47,7 @@ public sealed class Img
     {
         var o = new Img(W / f, H / f);
         // Rows in parallel: each output pixel sums its own block in the same order.
-        Parallel.For(0, o.H, y =>
+        Parallel.For(0, o.H, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < o.W; x++)
             {
@@ -83,7 +84,7 @@ public sealed class Img
     {
         if (into.Length != W * H * channels) throw new ArgumentException($"{into.Length} bytes for {W}×{H}×{channels}");
         var b = into;
-        Parallel.For(0, H, y =>
+        Parallel.For(0, H, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             int row = (flip ? H - 1 - y : y) * W;
             for (int p = y * W, end = p + W; p < end; p++)
@@ -130,7 +131,7 @@ public sealed class Field
     Field BoxH(int r)
     {
         var o = new Field(W, H); double k = 1.0 / (2 * r + 1);
-        Parallel.For(0, H, y =>
+        Parallel.For(0, H, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             double s = 0;
             for (int i = -r; i <= r; i++) s += Wrap(i, y);
@@ -144,7 +145,7 @@ public sealed class Field
     {
         var o = new Field(W, H); double k = 1.0 / (2 * r + 1);
         const int Band = 8;
-        Parallel.For(0, (W + Band - 1) / Band, b =>
+        Parallel.For(0, (W + Band - 1) / Band, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             int x0 = b * Band, n = Math.Min(Band, W - x0);
             Span<double> s = stackalloc double[Band];

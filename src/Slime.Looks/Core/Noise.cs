@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Slime.ContentBaker.Core;
 
 /// <summary>
@@ -29,6 +30,7 @@ public sealed class Noise
     static double Fade(double t) => t * t * t * (t * (t * 6 - 15) + 10);
 
     /// <summary>Gradient noise with px by py cells over the unit square; about [-0.7, 0.7].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Perlin(double u, double v, int px, int py)
     {
         double x = u * px, y = v * py;
@@ -47,6 +49,7 @@ public sealed class Noise
     public double Perlin(double u, double v, int p) => Perlin(u, v, p, p);
 
     /// <summary>Fractal sum of octaves with doubling periods, normalised to about [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Fbm(double u, double v, int period, int octaves, double gain = 0.5, int periodY = 0)
     {
         if (periodY == 0) periodY = period;

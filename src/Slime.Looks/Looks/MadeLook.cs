@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Slime.ContentBaker.Core;
 
 namespace Slime.ContentBaker.Looks;
@@ -50,7 +51,7 @@ public static class MadeLook
         Col a = choices.Base, b = choices.Second ?? Shade(choices.Base, choices.Finish);
         bool swirl = choices.Second != null;
         var finish = choices.Finish;
-        s.Each((u, v) =>
+        s.Each([MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
             double wu = u + 0.18 * n.Fbm(u, v, 2, 3), wv = v + 0.18 * n.Fbm(u + 0.41, v + 0.73, 2, 3);
             double t = n.Fbm(wu, wv, 3, 4) * 0.5 + 0.5;

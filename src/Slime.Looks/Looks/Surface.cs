@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Slime.ContentBaker.Core;
 
 namespace Slime.ContentBaker.Looks;
@@ -23,7 +24,7 @@ public sealed class Surface
     /// is written by one thread and nothing is summed across rows, so the result does not depend on scheduling).</summary>
     public void Each(Func<double, double, (Col c, double h)> f)
     {
-        Parallel.For(0, Size, y =>
+        Parallel.For(0, Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Size; x++)
             {
@@ -80,7 +81,7 @@ public sealed class Surface
         double lx = -0.45, ly = -0.6, lz = 0.66;
         double ll = Math.Sqrt(lx * lx + ly * ly + lz * lz); lx /= ll; ly /= ll; lz /= ll;
         double hx = lx, hy = ly, hz = lz + 1; double hl = Math.Sqrt(hx * hx + hy * hy + hz * hz); hx /= hl; hy /= hl; hz /= hl;
-        Parallel.For(0, Size, y =>
+        Parallel.For(0, Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Size; x++)
             {
