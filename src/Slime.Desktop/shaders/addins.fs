@@ -1,5 +1,7 @@
 #version 330
 
+#include "tray.glsl"
+
 // Each kind looks like itself: glitter flakes are flat mirrors tilted every which way, so a few catch the light
 // and which ones changes as the surface bends; sprinkles are rounded candy rods; foam beads are matte white balls;
 // bubbles are clear rings with a highlight; stars are bevelled and shiny. Inside a clear slime the pieces fade
@@ -41,17 +43,10 @@ float spec(vec3 n, vec3 v, float power)
     return pow(max(dot(r, KEY_DIR), 0.0), power) + 0.35 * pow(max(dot(r, FILL_DIR), 0.0), power);
 }
 
-// Inside the flow tray: the same rounded rectangle the flow shaders draw, in window pixels.
+// Inside the flow tray, as the flow shaders draw it.
 float trayInside()
 {
-    vec2 size = max(_ScreenSize, vec2(1.0));
-    float left = max(0.0, size.x * 0.5 - size.y * 0.5), right = min(size.x, size.x * 0.5 + size.y * 0.5);
-    float unit = min(right - left, size.y);
-    float margin = unit * 0.045, wall = unit * 0.03, radius = unit * 0.09;
-    vec2 lo = vec2(left, 0.0) + margin + wall, hi = vec2(right, size.y) - margin - wall;
-    vec2 q = abs(gl_FragCoord.xy - (lo + hi) * 0.5) - (hi - lo) * 0.5 + radius;
-    float sd = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
-    return 1.0 - smoothstep(-4.0, -1.0, sd);
+    return 1.0 - smoothstep(-4.0, -1.0, traySd(trayFor(_ScreenSize), gl_FragCoord.xy));
 }
 
 void main()
