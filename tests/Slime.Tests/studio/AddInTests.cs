@@ -1,10 +1,12 @@
 using System.Numerics;
 using Slime.Platform.Graphics;
-using Slime.Platform.Input;
+using Slime.Platform.Prefs;
 using Slime.Platform.Scene;
 using Slime.Studio;
 using Slime.Tests.Flow;
 using Slime.Tests.Jelly;
+using Slime.Tests.Scene;
+using Slime.Ui;
 
 namespace Slime.Tests.Studio;
 
@@ -86,6 +88,38 @@ public sealed class AddInTests
         Assert.Equal(4 * set.Pieces.Length, layer.PieceMesh!.vertexCount);
         Assert.True(layer.GetComponent<MeshRenderer>()!.enabled);
         Assert.NotEqual(Vector3.Zero, layer.Centre(0));
+    }
+
+    [Fact]
+    public void The_studios_preview_shows_the_chosen_add_ins_on_the_jelly_and_on_a_flow_slime()
+    {
+        using var content = ChainContent.Create(onboarding: false);
+        using var game = new GameHarness(content, new MemoryPreferenceStore());
+        game.RunUntil(() => game.Screen == "Collection", "the collection");
+        var onJelly = game.Refs.Jelly.GetComponentInChildren<AddInLayer>()!;
+        var onFlow = game.Refs.Flow.GetComponentInChildren<AddInLayer>()!;
+        var studio = game.Refs.Studio;
+        studio.OpenNew();
+        game.RunUntil(() => studio.isShown && studio.preview != null && game.Refs.Jelly.activeSelf, "the preview");
+        // A new slime comes with some glitter.
+        int glitter = onJelly.Count;
+        Assert.True(glitter > 0);
+        Assert.Equal(glitter, studio.preview!.addIns!.Pieces.Length);
+
+        var stars = Array.IndexOf(RecipeNames.AddIns, "stars");
+        studio._addInButtons[stars].onClick.Invoke();
+        game.Frames(2);
+        Assert.True(onJelly.Count > glitter, "the stars did not join the glitter");
+
+        studio.Change(r => r with { Kind = "flow" });
+        game.RunUntil(() => game.Refs.Flow.activeSelf && onFlow.Count > 0, "the add-ins on the flow preview");
+        Assert.Equal(onJelly.Count, onFlow.Count);
+        Assert.True(onFlow.GetComponent<MeshRenderer>()!.enabled);
+
+        // A slime without add-ins (as every shipped one) puts the layer away.
+        game.Refs.SlimeLoader.BuildSlime(MadeSlimeUnits.Create(studio.recipe with { AddIns = new Dictionary<string, double>() }));
+        Assert.Equal(0, onFlow.Count);
+        Assert.False(onFlow.GetComponent<MeshRenderer>()!.enabled);
     }
 
     private static SlimeRecipe WithAmount(SlimeRecipe r, string addIn, double amount) =>
