@@ -134,7 +134,9 @@ public sealed class RaylibTextures : IDisposable
         {
             Raylib.GenTextureMipmaps(ref gpu);
         }
-        Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Bilinear within the nearest level: blending two levels (trilinear) doubles the texel reads, about a
+        // seventh of a jelly frame on a software renderer, for a difference no one sees on a slime's picture.
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         if (gpu.Mipmaps > 1)
         {
             // The jelly's rim turns away from the view: there a picture is seen at a slant and would smear without
