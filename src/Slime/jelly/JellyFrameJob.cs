@@ -7,21 +7,27 @@ using Slime.Platform.Graphics;
 using Slime.Platform.Jobs;
 
 /// <summary>
-/// A frame of the jelly in one pass over its records: for each record every touch's impulse in slot order, then
-/// the spring step, then the finished record handed on to the mesh while it is in cache.
+/// A frame of the jelly in one pass over its vertices: for each vertex every touch's impulse in slot order, then
+/// the spring step, then the finished position handed on to the mesh while it is in cache.
 /// </summary>
 /// <remarks>
 /// <see cref="Execute"/> is the reference: per index it runs the named jobs' own steps
 /// (<see cref="ApplyPressureToPointJob"/> or <see cref="experemental.ApplyPressureToPointJob2"/>, then
-/// <see cref="CalculateVertexJob"/>). <see cref="ExecuteRange"/> is the path that runs: eight records at a time,
-/// transposed in registers into one vector per field component, with the same operations in the same order (no
-/// fused multiply-add), so it gives the same bits; the records left over at the end run the reference.
+/// <see cref="CalculateVertexJob"/>). <see cref="ExecuteRange"/> is the path that runs: eight vertices at a time,
+/// one vector per field component, with the same operations in the same order (no fused multiply-add), so it
+/// gives the same bits. The jelly keeps its vertices in <see cref="lanes"/>, blocks of eight that load as vectors
+/// directly; over plain <see cref="vertecies"/> records the same arithmetic runs on records transposed in
+/// registers. Vertices outside whole groups of eight run the reference's steps one by one.
 /// </remarks>
 public unsafe struct JellyFrameJob : IJobParallelForBatch
 {
     private const int Floats = 12;
 
+    /// <summary>Records to step when <see cref="lanes"/> is not set.</summary>
     public NativeArray<JellyVertexJb> vertecies;
+
+    /// <summary>The vertices to step, kept in blocks of eight; when set, <see cref="vertecies"/> is not used.</summary>
+    public JellyLanes lanes;
     public JellyImpulse[] impulses;
     public int impulseCount;
     public CalculateVertexJob spring;
@@ -46,6 +52,14 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 
     public readonly void Execute(int index)
     {
+        if (lanes.IsCreated)
+        {
+            var v = lanes[index];
+            Scalar(ref v);
+            lanes[index] = v;
+            Publish(index, Held(v.currentPosition), v);
+            return;
+        }
         for (int t = 0; t < impulseCount; t++)
         {
             impulses[t].Execute(vertecies, index);
@@ -74,13 +88,19 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 
     public readonly void ExecuteRange(int start, int count)
     {
-        if ((uint)start > (uint)vertecies.Length || (uint)count > (uint)(vertecies.Length - start))
+        int length = lanes.IsCreated ? lanes.Count : vertecies.Length;
+        if ((uint)start > (uint)length || (uint)count > (uint)(length - start))
         {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{start}+{count} outside {vertecies.Length}");
+            throw new ArgumentOutOfRangeException(nameof(count), $"{start}+{count} outside {length}");
         }
         if ((uint)impulseCount > (uint)(impulses?.Length ?? 0))
         {
             throw new InvalidOperationException($"{impulseCount} impulses given, {impulses?.Length ?? 0} in the array");
+        }
+        if (lanes.IsCreated)
+        {
+            LanesRange(start, count);
+            return;
         }
         var records = vertecies.GetUnsafePtr() + start;
         int grouped = Avx.IsSupported && Fma.IsSupported ? count & ~7 : 0;
@@ -112,15 +132,9 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
     private readonly int Groups(JellyVertexJb* records, int count)
     {
         bool judge = batchMarks != null && springStep;
-        var changed = Vector256<int>.Zero;
-        var moved = Vector256<int>.Zero;
-        var outOfRange = Vector256<float>.Zero;
-        float k = spring.bounceSpeed, dtSpring = spring.deltaTime;
-        var kv = Vector256.Create(k);
-        var dt = Vector256.Create(dtSpring);
-        var damp = Vector256.Create(1f - dtSpring * spring.stiffness);
-        var one = Vector256.Create(1f);
-        var zero = Vector256<float>.Zero;
+        var marks = new Marks();
+        var k = new SpringConstants(spring);
+        var all = Vector256<int>.AllBitsSet;
         for (int i = 0; i < count; i += 8)
         {
             float* b = (float*)(records + i);
@@ -129,63 +143,13 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
                 out var ux, out var uy, out var uz, out var ix);
             Simd.Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
                 out var cz, out var vx, out var vy, out var vz);
-            for (int t = 0; t < impulseCount; t++)
-            {
-                ref readonly var touch = ref impulses[t];
-                var dx = ux - Vector256.Create(touch.hitPosition.X);
-                var dy = uy - Vector256.Create(touch.hitPosition.Y);
-                var dz = uz - Vector256.Create(touch.hitPosition.Z);
-                var r2 = PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
-                var p = Vector256.Create(touch.pressure);
-                var a = Vector256.Create(touch.area);
-                var tdt = Vector256.Create(touch.deltaTime);
-                // The side push plus (0, −1, 0), added as the per-index form adds it.
-                var px = Vector256.Create(touch.direction.X + 0f);
-                var py = Vector256.Create(touch.direction.Y + -1f);
-                var pz = Vector256.Create(touch.direction.Z + 0f);
-                if (touch.falloff == JellyImpulse.Reach.Everywhere)
-                {
-                    var s = tdt * (p / (r2 * a + one));
-                    vx += px * s;
-                    vy += py * s;
-                    vz += pz * s;
-                }
-                else
-                {
-                    var f = (a - r2) / a;
-                    // Ordered compare: NaN lanes, like negative ones, push nothing.
-                    f = Avx.And(f, Avx.CompareGreaterThanOrEqual(f, zero));
-                    var s = tdt * (p * f);
-                    vx -= px * s;
-                    vy -= py * s;
-                    vz -= pz * s;
-                }
-            }
+            Press(ux, uy, uz, ref vx, ref vy, ref vz);
             Vector256<float> q0, q1, q2, q3;
             if (springStep)
             {
                 Simd.Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
                     out var iy, out var iz, out var cx, out var cy);
-                var ax = (cx - ix) * kv;
-                var ay = (cy - iy) * kv;
-                var az = (cz - iz) * kv;
-                var (px0, py0, pz0, vx0, vy0, vz0) = (cx, cy, cz, vx, vy, vz);
-                vx = (vx - ax * dt) * damp;
-                vy = (vy - ay * dt) * damp;
-                vz = (vz - az * dt) * damp;
-                cx += vx * dt;
-                cy += vy * dt;
-                cz += vz * dt;
-                if (judge)
-                {
-                    moved |= (px0.AsInt32() ^ cx.AsInt32()) | (py0.AsInt32() ^ cy.AsInt32())
-                        | (pz0.AsInt32() ^ cz.AsInt32());
-                    changed |= (vx0.AsInt32() ^ vx.AsInt32()) | (vy0.AsInt32() ^ vy.AsInt32())
-                        | (vz0.AsInt32() ^ vz.AsInt32());
-                    outOfRange |= Avx.AndNot(InRange(ax, vx0, zero), Vector256.Create(-1).AsSingle())
-                        | Avx.AndNot(InRange(ay, vy0, zero), Vector256.Create(-1).AsSingle())
-                        | Avx.AndNot(InRange(az, vz0, zero), Vector256.Create(-1).AsSingle());
-                }
+                Spring(k, ix, iy, iz, ref cx, ref cy, ref cz, ref vx, ref vy, ref vz, judge, all, ref marks);
                 Simd.Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
                 Store(b + 4, 0, q0);
                 Store(b + 4, 1, q1);
@@ -198,9 +162,279 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             Store(b + 8, 2, q2);
             Store(b + 8, 3, q3);
         }
-        return (changed == Vector256<int>.Zero ? 0 : JellyRest.Changed)
-            | (moved == Vector256<int>.Zero ? 0 : JellyRest.Changed | JellyRest.Moved)
-            | (outOfRange.AsInt32() == Vector256<int>.Zero ? 0 : JellyRest.OutOfRange);
+        return marks.Flags;
+    }
+
+    // The lanes path: whole blocks as vectors (the last one too, its padding lanes left out of the marks), any
+    // vertices of a block shared with another range one by one.
+    private readonly void LanesRange(int start, int count)
+    {
+        int end = start + count;
+        int marks = 0;
+        int i = start;
+        for (; i < end && i % JellyLanes.Width != 0; i++)
+        {
+            marks |= ScalarAt(i);
+        }
+        int fullEnd = end == lanes.Count ? end : end & ~(JellyLanes.Width - 1);
+        if (Avx.IsSupported && Fma.IsSupported && fullEnd > i)
+        {
+            marks |= Blocks(i / JellyLanes.Width, JellyLanes.Blocks(fullEnd) - i / JellyLanes.Width, fullEnd);
+            i = fullEnd;
+        }
+        for (; i < end; i++)
+        {
+            marks |= ScalarAt(i);
+        }
+        if (batchMarks != null)
+        {
+            batchMarks[start / batchSize] = marks;
+        }
+        if (recordsCopy != null || positions != null || meshPositions != null || batchBounds != null)
+        {
+            PublishLanes(start, count);
+        }
+    }
+
+    private readonly int Blocks(int first, int count, int end)
+    {
+        bool judge = batchMarks != null && springStep;
+        var marks = new Marks();
+        var k = new SpringConstants(spring);
+        nint cs = lanes.ComponentStride;
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        for (int block = first; block < first + count; block++)
+        {
+            float* f = lanes.Block(block);
+            var valid = Vector256.LessThan(laneIndex + Vector256.Create(block * JellyLanes.Width),
+                Vector256.Create(end));
+            var ux = Avx.LoadVector256(f + JellyLanes.U * cs);
+            var uy = Avx.LoadVector256(f + (JellyLanes.U + 1) * cs);
+            var uz = Avx.LoadVector256(f + (JellyLanes.U + 2) * cs);
+            var vx = Avx.LoadVector256(f + JellyLanes.V * cs);
+            var vy = Avx.LoadVector256(f + (JellyLanes.V + 1) * cs);
+            var vz = Avx.LoadVector256(f + (JellyLanes.V + 2) * cs);
+            Press(ux, uy, uz, ref vx, ref vy, ref vz);
+            if (springStep)
+            {
+                var ix = Avx.LoadVector256(f + JellyLanes.I * cs);
+                var iy = Avx.LoadVector256(f + (JellyLanes.I + 1) * cs);
+                var iz = Avx.LoadVector256(f + (JellyLanes.I + 2) * cs);
+                var cx = Avx.LoadVector256(f + JellyLanes.P * cs);
+                var cy = Avx.LoadVector256(f + (JellyLanes.P + 1) * cs);
+                var cz = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
+                Spring(k, ix, iy, iz, ref cx, ref cy, ref cz, ref vx, ref vy, ref vz, judge, valid, ref marks);
+                Avx.Store(f + JellyLanes.P * cs, cx);
+                Avx.Store(f + (JellyLanes.P + 1) * cs, cy);
+                Avx.Store(f + (JellyLanes.P + 2) * cs, cz);
+            }
+            Avx.Store(f + JellyLanes.V * cs, vx);
+            Avx.Store(f + (JellyLanes.V + 1) * cs, vy);
+            Avx.Store(f + (JellyLanes.V + 2) * cs, vz);
+        }
+        return marks.Flags;
+    }
+
+    // Every touch's impulse on eight vertices, in slot order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void Press(Vector256<float> ux, Vector256<float> uy, Vector256<float> uz,
+        ref Vector256<float> vx, ref Vector256<float> vy, ref Vector256<float> vz)
+    {
+        var one = Vector256.Create(1f);
+        var zero = Vector256<float>.Zero;
+        for (int t = 0; t < impulseCount; t++)
+        {
+            ref readonly var touch = ref impulses[t];
+            var dx = ux - Vector256.Create(touch.hitPosition.X);
+            var dy = uy - Vector256.Create(touch.hitPosition.Y);
+            var dz = uz - Vector256.Create(touch.hitPosition.Z);
+            var r2 = PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
+            var p = Vector256.Create(touch.pressure);
+            var a = Vector256.Create(touch.area);
+            var tdt = Vector256.Create(touch.deltaTime);
+            // The side push plus (0, −1, 0), added as the per-index form adds it.
+            var px = Vector256.Create(touch.direction.X + 0f);
+            var py = Vector256.Create(touch.direction.Y + -1f);
+            var pz = Vector256.Create(touch.direction.Z + 0f);
+            if (touch.falloff == JellyImpulse.Reach.Everywhere)
+            {
+                var s = tdt * (p / (r2 * a + one));
+                vx += px * s;
+                vy += py * s;
+                vz += pz * s;
+            }
+            else
+            {
+                var f = (a - r2) / a;
+                // Ordered compare: NaN lanes, like negative ones, push nothing.
+                f = Avx.And(f, Avx.CompareGreaterThanOrEqual(f, zero));
+                var s = tdt * (p * f);
+                vx -= px * s;
+                vy -= py * s;
+                vz -= pz * s;
+            }
+        }
+    }
+
+    private readonly struct SpringConstants(CalculateVertexJob spring)
+    {
+        public readonly Vector256<float> K = Vector256.Create(spring.bounceSpeed);
+        public readonly Vector256<float> Dt = Vector256.Create(spring.deltaTime);
+        public readonly Vector256<float> Damp = Vector256.Create(1f - spring.deltaTime * spring.stiffness);
+    }
+
+    // What the spring steps of a batch did, lane by lane, as JellyRest marks them.
+    private struct Marks
+    {
+        public Vector256<int> Changed;
+        public Vector256<int> Moved;
+        public Vector256<int> OutOfRange;
+
+        public readonly int Flags =>
+            (Changed == Vector256<int>.Zero ? 0 : JellyRest.Changed)
+            | (Moved == Vector256<int>.Zero ? 0 : JellyRest.Changed | JellyRest.Moved)
+            | (OutOfRange == Vector256<int>.Zero ? 0 : JellyRest.OutOfRange);
+    }
+
+    // The spring step on eight vertices; with judge, the marks of the lanes in valid.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Spring(in SpringConstants k, Vector256<float> ix, Vector256<float> iy, Vector256<float> iz,
+        ref Vector256<float> cx, ref Vector256<float> cy, ref Vector256<float> cz, ref Vector256<float> vx,
+        ref Vector256<float> vy, ref Vector256<float> vz, bool judge, Vector256<int> valid, ref Marks marks)
+    {
+        var ax = (cx - ix) * k.K;
+        var ay = (cy - iy) * k.K;
+        var az = (cz - iz) * k.K;
+        var (px0, py0, pz0, vx0, vy0, vz0) = (cx, cy, cz, vx, vy, vz);
+        vx = (vx - ax * k.Dt) * k.Damp;
+        vy = (vy - ay * k.Dt) * k.Damp;
+        vz = (vz - az * k.Dt) * k.Damp;
+        cx += vx * k.Dt;
+        cy += vy * k.Dt;
+        cz += vz * k.Dt;
+        if (judge)
+        {
+            var zero = Vector256<float>.Zero;
+            marks.Moved |= ((px0.AsInt32() ^ cx.AsInt32()) | (py0.AsInt32() ^ cy.AsInt32())
+                | (pz0.AsInt32() ^ cz.AsInt32())) & valid;
+            marks.Changed |= ((vx0.AsInt32() ^ vx.AsInt32()) | (vy0.AsInt32() ^ vy.AsInt32())
+                | (vz0.AsInt32() ^ vz.AsInt32())) & valid;
+            marks.OutOfRange |= ~(InRange(ax, vx0, zero) & InRange(ay, vy0, zero) & InRange(az, vz0, zero)).AsInt32()
+                & valid;
+        }
+    }
+
+    // The reference's steps on one vertex kept in the lanes; its marks when they are wanted.
+    private readonly int ScalarAt(int index)
+    {
+        var v = lanes[index];
+        var before = v;
+        Scalar(ref v);
+        lanes[index] = v;
+        return springStep ? JellyRest.Marks(before, v, spring.bounceSpeed) : 0;
+    }
+
+    private readonly void Scalar(ref JellyVertexJb v)
+    {
+        for (int t = 0; t < impulseCount; t++)
+        {
+            impulses[t].Apply(ref v);
+        }
+        if (springStep)
+        {
+            spring.Step(ref v);
+        }
+    }
+
+    private readonly void Publish(int index, Vector3 held, in JellyVertexJb v)
+    {
+        if (recordsCopy != null)
+        {
+            recordsCopy[index] = v;
+        }
+        if (positions != null)
+        {
+            positions[index] = held;
+        }
+        if (meshPositions != null)
+        {
+            meshPositions[index] = held;
+        }
+    }
+
+    // The lanes' positions, held in, to the outputs, and their box; whole blocks as vectors.
+    private readonly void PublishLanes(int start, int count)
+    {
+        int end = start + count;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        int i = start;
+        if (Avx2.IsSupported && recordsCopy == null)
+        {
+            var lo8x = Vector256.Create(float.MaxValue);
+            var lo8y = lo8x;
+            var lo8z = lo8x;
+            var hi8x = Vector256.Create(float.MinValue);
+            var hi8y = hi8x;
+            var hi8z = hi8x;
+            nint cs = lanes.ComponentStride;
+            var centreX = Vector256.Create(outline?.Centre.X ?? 0f);
+            var centreZ = Vector256.Create(outline?.Centre.Y ?? 0f);
+            var inner = Vector256.Create(outline?.InnerSquared ?? float.PositiveInfinity);
+            for (; i % JellyLanes.Width == 0 && i + JellyLanes.Width <= end; i += JellyLanes.Width)
+            {
+                float* f = lanes.Block(i / JellyLanes.Width);
+                var x = Avx.LoadVector256(f + JellyLanes.P * cs);
+                var y = Avx.LoadVector256(f + (JellyLanes.P + 1) * cs);
+                var z = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
+                if (outline != null)
+                {
+                    // Inside the outline's inscribed circle nothing is held; lanes beyond it take the clamp itself.
+                    var dx = x - centreX;
+                    var dz = z - centreZ;
+                    int outside = Avx.MoveMask(Avx.CompareGreaterThan(dx * dx + dz * dz, inner));
+                    while (outside != 0)
+                    {
+                        int j = System.Numerics.BitOperations.TrailingZeroCount(outside);
+                        var held = outline.Clamp(new Vector3(x.GetElement(j), y.GetElement(j), z.GetElement(j)));
+                        x = x.WithElement(j, held.X);
+                        z = z.WithElement(j, held.Z);
+                        outside &= outside - 1;
+                    }
+                }
+                lo8x = Vector256.Min(lo8x, x);
+                lo8y = Vector256.Min(lo8y, y);
+                lo8z = Vector256.Min(lo8z, z);
+                hi8x = Vector256.Max(hi8x, x);
+                hi8y = Vector256.Max(hi8y, y);
+                hi8z = Vector256.Max(hi8z, z);
+                if (positions != null)
+                {
+                    Simd.StoreInterleaved((float*)(positions + i), x, y, z);
+                }
+                if (meshPositions != null)
+                {
+                    Simd.StoreInterleaved((float*)(meshPositions + i), x, y, z);
+                }
+            }
+            for (int j = 0; j < JellyLanes.Width; j++)
+            {
+                lo = Vector3.Min(lo, new Vector3(lo8x.GetElement(j), lo8y.GetElement(j), lo8z.GetElement(j)));
+                hi = Vector3.Max(hi, new Vector3(hi8x.GetElement(j), hi8y.GetElement(j), hi8z.GetElement(j)));
+            }
+        }
+        for (; i < end; i++)
+        {
+            var v = lanes[i];
+            var p = Held(v.currentPosition);
+            Publish(i, p, v);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        if (batchBounds != null)
+        {
+            batchBounds[start / batchSize] = new Bounds(lo, hi);
+        }
     }
 
     // As JellyRest's scalar test: a is 0, or a and v are both above or both below 0 (false for NaN).

@@ -30,6 +30,12 @@ public sealed class JellyOutline
         _innerSquared = inner * inner * 0.999f;
     }
 
+    /// <summary>The centre in the local x–z plane.</summary>
+    internal Vector2 Centre => _centre;
+
+    /// <summary>Points whose squared distance from the centre is at most this are held where they are.</summary>
+    internal float InnerSquared => _innerSquared;
+
     /// <summary>Directions the outline is sampled in.</summary>
     public int Directions => _radius.Length;
 
