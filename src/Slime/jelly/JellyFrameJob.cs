@@ -23,6 +23,9 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 {
     private const int Floats = 12;
 
+    // Blocks of eight vertices whose twelve floats (12 KiB) stay in the first-level cache between passes.
+    private const int ChunkBlocks = 32;
+
     /// <summary>Records to step when <see cref="lanes"/> is not set.</summary>
     public NativeArray<JellyVertexJb> vertecies;
 
@@ -128,41 +131,52 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         }
     }
 
-    // Returns the marks of the spring step when they are wanted.
+    // Records eight at a time, transposed into a chunk of blocks on the stack and run through the blocks' passes;
+    // returns the marks of the spring step.
     private readonly int Groups(JellyVertexJb* records, int count)
     {
-        bool judge = batchMarks != null && springStep;
-        var marks = new Marks();
-        var k = new SpringConstants(spring);
-        var all = Vector256<int>.AllBitsSet;
-        for (int i = 0; i < count; i += 8)
+        const int blockFloats = JellyLanes.Width * JellyLanes.Components;
+        float* chunk = stackalloc float[ChunkBlocks * blockFloats];
+        int marks = 0;
+        for (int i = 0; i < count; i += ChunkBlocks * JellyLanes.Width)
         {
-            float* b = (float*)(records + i);
-            // Quads of a record: 0 (ux, uy, uz, ix), 1 (iy, iz, px, py), 2 (pz, vx, vy, vz).
-            Simd.Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3),
-                out var ux, out var uy, out var uz, out var ix);
-            Simd.Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
-                out var cz, out var vx, out var vy, out var vz);
-            Press(ux, uy, uz, ref vx, ref vy, ref vz);
-            Vector256<float> q0, q1, q2, q3;
-            if (springStep)
+            int blocks = Math.Min(ChunkBlocks, (count - i) / JellyLanes.Width);
+            for (int g = 0; g < blocks; g++)
             {
-                Simd.Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
-                    out var iy, out var iz, out var cx, out var cy);
-                Spring(k, ix, iy, iz, ref cx, ref cy, ref cz, ref vx, ref vy, ref vz, judge, all, ref marks);
-                Simd.Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
-                Store(b + 4, 0, q0);
-                Store(b + 4, 1, q1);
-                Store(b + 4, 2, q2);
-                Store(b + 4, 3, q3);
+                float* b = (float*)(records + i + g * JellyLanes.Width);
+                float* to = chunk + g * blockFloats;
+                // Quads of a record: 0 (ux, uy, uz, ix), 1 (iy, iz, px, py), 2 (pz, vx, vy, vz).
+                for (int quad = 0; quad < 3; quad++)
+                {
+                    Simd.Transpose(Load(b + 4 * quad, 0), Load(b + 4 * quad, 1), Load(b + 4 * quad, 2),
+                        Load(b + 4 * quad, 3), out var c0, out var c1, out var c2, out var c3);
+                    Avx.Store(to + (4 * quad) * JellyLanes.Width, c0);
+                    Avx.Store(to + (4 * quad + 1) * JellyLanes.Width, c1);
+                    Avx.Store(to + (4 * quad + 2) * JellyLanes.Width, c2);
+                    Avx.Store(to + (4 * quad + 3) * JellyLanes.Width, c3);
+                }
             }
-            Simd.Transpose(cz, vx, vy, vz, out q0, out q1, out q2, out q3);
-            Store(b + 8, 0, q0);
-            Store(b + 8, 1, q1);
-            Store(b + 8, 2, q2);
-            Store(b + 8, 3, q3);
+            marks |= Blocks(chunk, blocks, blockFloats, JellyLanes.Width, 0, blocks * JellyLanes.Width);
+            for (int g = 0; g < blocks; g++)
+            {
+                float* b = (float*)(records + i + g * JellyLanes.Width);
+                float* from = chunk + g * blockFloats;
+                // The mesh positions and the first rest components stay as they were.
+                for (int quad = 1; quad < 3; quad++)
+                {
+                    Simd.Transpose(Avx.LoadVector256(from + (4 * quad) * JellyLanes.Width),
+                        Avx.LoadVector256(from + (4 * quad + 1) * JellyLanes.Width),
+                        Avx.LoadVector256(from + (4 * quad + 2) * JellyLanes.Width),
+                        Avx.LoadVector256(from + (4 * quad + 3) * JellyLanes.Width),
+                        out var q0, out var q1, out var q2, out var q3);
+                    Store(b + 4 * quad, 0, q0);
+                    Store(b + 4 * quad, 1, q1);
+                    Store(b + 4 * quad, 2, q2);
+                    Store(b + 4 * quad, 3, q3);
+                }
+            }
         }
-        return marks.Flags;
+        return marks;
     }
 
     // The lanes path: whole blocks as vectors (the last one too, its padding lanes left out of the marks), any
@@ -179,7 +193,8 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         int fullEnd = end == lanes.Count ? end : end & ~(JellyLanes.Width - 1);
         if (Avx.IsSupported && Fma.IsSupported && fullEnd > i)
         {
-            marks |= Blocks(i / JellyLanes.Width, JellyLanes.Blocks(fullEnd) - i / JellyLanes.Width, fullEnd);
+            marks |= Blocks(lanes.Block(i / JellyLanes.Width), JellyLanes.Blocks(fullEnd) - i / JellyLanes.Width,
+                lanes.BlockStride, lanes.ComponentStride, i, fullEnd);
             i = fullEnd;
         }
         for (; i < end; i++)
@@ -196,83 +211,106 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         }
     }
 
-    private readonly int Blocks(int first, int count, int end)
+    // Blocks in chunks that stay in the first-level cache: each touch's impulse over the chunk, then the spring
+    // step over it. Each vertex still takes the touches in slot order and then the spring, as the reference does;
+    // a touch's values stay in registers across the chunk, and the chunk's vertices are loaded again for each.
+    // Vertex firstIndex is lane 0 of the first block; lanes from end on are padding, left out of the marks.
+    private readonly int Blocks(float* first, int count, nint blockStride, nint cs, int firstIndex, int end)
     {
-        bool judge = batchMarks != null && springStep;
         var marks = new Marks();
         var k = new SpringConstants(spring);
-        nint cs = lanes.ComponentStride;
-        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        for (int block = first; block < first + count; block++)
+        for (int chunk = 0; chunk < count; chunk += ChunkBlocks)
         {
-            float* f = lanes.Block(block);
-            var valid = Vector256.LessThan(laneIndex + Vector256.Create(block * JellyLanes.Width),
-                Vector256.Create(end));
-            var ux = Avx.LoadVector256(f + JellyLanes.U * cs);
-            var uy = Avx.LoadVector256(f + (JellyLanes.U + 1) * cs);
-            var uz = Avx.LoadVector256(f + (JellyLanes.U + 2) * cs);
-            var vx = Avx.LoadVector256(f + JellyLanes.V * cs);
-            var vy = Avx.LoadVector256(f + (JellyLanes.V + 1) * cs);
-            var vz = Avx.LoadVector256(f + (JellyLanes.V + 2) * cs);
-            Press(ux, uy, uz, ref vx, ref vy, ref vz);
+            int blocks = Math.Min(ChunkBlocks, count - chunk);
+            float* at = first + chunk * blockStride;
+            for (int t = 0; t < impulseCount; t++)
+            {
+                PressBlocks(at, blocks, blockStride, cs, impulses[t]);
+            }
             if (springStep)
             {
-                var ix = Avx.LoadVector256(f + JellyLanes.I * cs);
-                var iy = Avx.LoadVector256(f + (JellyLanes.I + 1) * cs);
-                var iz = Avx.LoadVector256(f + (JellyLanes.I + 2) * cs);
-                var cx = Avx.LoadVector256(f + JellyLanes.P * cs);
-                var cy = Avx.LoadVector256(f + (JellyLanes.P + 1) * cs);
-                var cz = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
-                Spring(k, ix, iy, iz, ref cx, ref cy, ref cz, ref vx, ref vy, ref vz, judge, valid, ref marks);
-                Avx.Store(f + JellyLanes.P * cs, cx);
-                Avx.Store(f + (JellyLanes.P + 1) * cs, cy);
-                Avx.Store(f + (JellyLanes.P + 2) * cs, cz);
+                SpringBlocks(at, blocks, blockStride, cs, firstIndex + chunk * JellyLanes.Width, end, k, ref marks);
             }
-            Avx.Store(f + JellyLanes.V * cs, vx);
-            Avx.Store(f + (JellyLanes.V + 1) * cs, vy);
-            Avx.Store(f + (JellyLanes.V + 2) * cs, vz);
         }
         return marks.Flags;
     }
 
-    // Every touch's impulse on eight vertices, in slot order.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly void Press(Vector256<float> ux, Vector256<float> uy, Vector256<float> uz,
-        ref Vector256<float> vx, ref Vector256<float> vy, ref Vector256<float> vz)
+    private readonly void PressBlocks(float* first, int count, nint blockStride, nint cs, in JellyImpulse touch)
     {
+        var hx = Vector256.Create(touch.hitPosition.X);
+        var hy = Vector256.Create(touch.hitPosition.Y);
+        var hz = Vector256.Create(touch.hitPosition.Z);
+        var p = Vector256.Create(touch.pressure);
+        var a = Vector256.Create(touch.area);
+        var tdt = Vector256.Create(touch.deltaTime);
+        // The side push plus (0, −1, 0), added as the per-index form adds it.
+        var px = Vector256.Create(touch.direction.X + 0f);
+        var py = Vector256.Create(touch.direction.Y + -1f);
+        var pz = Vector256.Create(touch.direction.Z + 0f);
         var one = Vector256.Create(1f);
-        var zero = Vector256<float>.Zero;
-        for (int t = 0; t < impulseCount; t++)
+        bool everywhere = touch.falloff == JellyImpulse.Reach.Everywhere;
+        for (int block = 0; block < count; block++)
         {
-            ref readonly var touch = ref impulses[t];
-            var dx = ux - Vector256.Create(touch.hitPosition.X);
-            var dy = uy - Vector256.Create(touch.hitPosition.Y);
-            var dz = uz - Vector256.Create(touch.hitPosition.Z);
-            var r2 = PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
-            var p = Vector256.Create(touch.pressure);
-            var a = Vector256.Create(touch.area);
-            var tdt = Vector256.Create(touch.deltaTime);
-            // The side push plus (0, −1, 0), added as the per-index form adds it.
-            var px = Vector256.Create(touch.direction.X + 0f);
-            var py = Vector256.Create(touch.direction.Y + -1f);
-            var pz = Vector256.Create(touch.direction.Z + 0f);
-            if (touch.falloff == JellyImpulse.Reach.Everywhere)
+            float* f = first + block * blockStride;
+            var r2 = SquaredDistance(f, cs, hx, hy, hz);
+            float* v = f + JellyLanes.V * cs;
+            if (everywhere)
             {
                 var s = tdt * (p / (r2 * a + one));
-                vx += px * s;
-                vy += py * s;
-                vz += pz * s;
+                Avx.Store(v, Avx.LoadVector256(v) + px * s);
+                Avx.Store(v + cs, Avx.LoadVector256(v + cs) + py * s);
+                Avx.Store(v + 2 * cs, Avx.LoadVector256(v + 2 * cs) + pz * s);
             }
             else
             {
-                var f = (a - r2) / a;
+                var fall = (a - r2) / a;
                 // Ordered compare: NaN lanes, like negative ones, push nothing.
-                f = Avx.And(f, Avx.CompareGreaterThanOrEqual(f, zero));
-                var s = tdt * (p * f);
-                vx -= px * s;
-                vy -= py * s;
-                vz -= pz * s;
+                fall = Avx.And(fall, Avx.CompareGreaterThanOrEqual(fall, Vector256<float>.Zero));
+                var s = tdt * (p * fall);
+                Avx.Store(v, Avx.LoadVector256(v) - px * s);
+                Avx.Store(v + cs, Avx.LoadVector256(v + cs) - py * s);
+                Avx.Store(v + 2 * cs, Avx.LoadVector256(v + 2 * cs) - pz * s);
             }
+        }
+    }
+
+    // The general power function's square of the distance from the vertices' mesh positions to the touch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> SquaredDistance(float* block, nint cs, Vector256<float> hx, Vector256<float> hy,
+        Vector256<float> hz)
+    {
+        var dx = Avx.LoadVector256(block + JellyLanes.U * cs) - hx;
+        var dy = Avx.LoadVector256(block + (JellyLanes.U + 1) * cs) - hy;
+        var dz = Avx.LoadVector256(block + (JellyLanes.U + 2) * cs) - hz;
+        return PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
+    }
+
+    private readonly void SpringBlocks(float* first, int count, nint blockStride, nint cs, int firstIndex, int end,
+        in SpringConstants k, ref Marks marks)
+    {
+        bool judge = batchMarks != null;
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var last = Vector256.Create(end);
+        for (int block = 0; block < count; block++)
+        {
+            float* f = first + block * blockStride;
+            var valid = Vector256.LessThan(laneIndex + Vector256.Create(firstIndex + block * JellyLanes.Width), last);
+            var ix = Avx.LoadVector256(f + JellyLanes.I * cs);
+            var iy = Avx.LoadVector256(f + (JellyLanes.I + 1) * cs);
+            var iz = Avx.LoadVector256(f + (JellyLanes.I + 2) * cs);
+            var cx = Avx.LoadVector256(f + JellyLanes.P * cs);
+            var cy = Avx.LoadVector256(f + (JellyLanes.P + 1) * cs);
+            var cz = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
+            var vx = Avx.LoadVector256(f + JellyLanes.V * cs);
+            var vy = Avx.LoadVector256(f + (JellyLanes.V + 1) * cs);
+            var vz = Avx.LoadVector256(f + (JellyLanes.V + 2) * cs);
+            Spring(k, ix, iy, iz, ref cx, ref cy, ref cz, ref vx, ref vy, ref vz, judge, valid, ref marks);
+            Avx.Store(f + JellyLanes.P * cs, cx);
+            Avx.Store(f + (JellyLanes.P + 1) * cs, cy);
+            Avx.Store(f + (JellyLanes.P + 2) * cs, cz);
+            Avx.Store(f + JellyLanes.V * cs, vx);
+            Avx.Store(f + (JellyLanes.V + 1) * cs, vy);
+            Avx.Store(f + (JellyLanes.V + 2) * cs, vz);
         }
     }
 
@@ -324,26 +362,28 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         }
     }
 
-    // The reference's steps on one vertex kept in the lanes; its marks when they are wanted.
+    // The reference's steps on one vertex kept in the lanes; the marks of its spring step.
     private readonly int ScalarAt(int index)
     {
         var v = lanes[index];
-        var before = v;
-        Scalar(ref v);
+        int marks = Scalar(ref v);
         lanes[index] = v;
-        return springStep ? JellyRest.Marks(before, v, spring.bounceSpeed) : 0;
+        return marks;
     }
 
-    private readonly void Scalar(ref JellyVertexJb v)
+    private readonly int Scalar(ref JellyVertexJb v)
     {
         for (int t = 0; t < impulseCount; t++)
         {
             impulses[t].Apply(ref v);
         }
-        if (springStep)
+        if (!springStep)
         {
-            spring.Step(ref v);
+            return 0;
         }
+        var before = v;
+        spring.Step(ref v);
+        return JellyRest.Marks(before, v, spring.bounceSpeed);
     }
 
     private readonly void Publish(int index, Vector3 held, in JellyVertexJb v)

@@ -270,6 +270,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     internal int JobVertexCount => _lanes.IsCreated ? _lanes.Count : 0;
 
+    /// <summary>The job path's vertices themselves, for measuring its passes alone.</summary>
+    internal JellyLanes Lanes => _lanes;
+
     /// <summary>The vertex object of the single-threaded path, at rest.</summary>
     protected virtual JellyVertex NewVertex(Vector3 unshifted, Vector3 rest) =>
         new(unshifted, rest, rest, Vector3.Zero);
