@@ -135,8 +135,8 @@ public class JellyLanesTests
             // The slot records hold the touches this frame pressed with, in slot order.
             var k = jelly.calculateVertexJob;
             int steps = JellyStability.Steps(dt, k.bounceSpeed, k.stiffness);
-            var spring = k with { vertecies = reference, deltaTime = JellyStability.StepLength(dt, k.bounceSpeed,
-                k.stiffness, steps) };
+            float step = JellyStability.StepLength(dt, k.bounceSpeed, k.stiffness, steps);
+            var spring = k with { vertecies = reference, deltaTime = step };
             for (int i = 0; i < reference.Length; i++)
             {
                 for (int t = 0; t < touches; t++)
