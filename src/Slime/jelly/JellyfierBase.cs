@@ -40,7 +40,27 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     public Collider? collider;
     public Transform? tr;
     public JellyVertex[] jellyVertices = [];
-    public Vector3[] currentMeshVertecies = [];
+    /// <summary>
+    /// The positions written into the mesh, one per mesh vertex: the springs' positions held inside the outline.
+    /// On the job path they go straight into the mesh, and this array is filled when read, unless the volume layer
+    /// needs it every frame.
+    /// </summary>
+    public Vector3[] currentMeshVertecies
+    {
+        get
+        {
+            if (_positionsBehind && _lanes.IsCreated && _positions.Length == _lanes.Count)
+            {
+                for (int i = 0; i < _positions.Length; i++)
+                {
+                    _positions[i] = Held(_lanes.Position(i));
+                }
+                _positionsBehind = false;
+            }
+            return _positions;
+        }
+        set => (_positions, _positionsBehind) = (value, false);
+    }
 
     /// <summary>
     /// The job path's vertices as records, one per mesh vertex. The path itself keeps them in blocks of eight
@@ -130,6 +150,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     private bool _recordsBehind;
     private bool _recordsLent;
     private bool _copyBehind;
+    private Vector3[] _positions = [];
+    private bool _positionsBehind;
     private float[] _restHeights = [];
     private readonly JellyVolume _volume = new();
     private float _volumeWritten;
@@ -190,7 +212,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         var raw = mesh!.Vertices;
         int n = raw.Length;
         jellyVertices = new JellyVertex[n];
-        currentMeshVertecies = new Vector3[n];
+        _positions = new Vector3[n];
+        _positionsBehind = false;
         _recordsCopy = new JellyVertexJb[n];
         _records.Dispose();
         _records = new NativeArray<JellyVertexJb>(n);
@@ -226,7 +249,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             var rest = new Vector3(v.X, v.Y + noiceHeight * bump, v.Z);
             jellyVertices[i] = NewVertex(v, rest);
             records[i] = new JellyVertexJb(v, rest, rest, Vector3.Zero);
-            currentMeshVertecies[i] = v;
+            _positions[i] = v;
         }
         _lanes.Load(records);
         (_recordsBehind, _recordsLent, _copyBehind) = (false, false, false);
@@ -386,8 +409,11 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             RunFrameJob(springStep: true);
         }
         var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
+        // The mesh holds the written positions; the array gets them too only where something reads it each frame.
+        bool writePositions = mesh == null || WillRaise;
+        _positionsBehind = !writePositions;
         // Pinned until the frame job has completed, which it has when the call returns.
-        fixed (Vector3* positions = currentMeshVertecies)
+        fixed (Vector3* positions = writePositions ? _positions : null)
         fixed (Vector3* meshAt = meshPositions)
         fixed (Bounds* boxes = _batchBounds)
         fixed (int* marks = _batchMarks)
@@ -435,7 +461,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     /// <summary>
     /// The frame's impulses (and the spring step) as one job over the vertices; with somewhere to put them, each
-    /// batch also writes its positions into <see cref="currentMeshVertecies"/> and the mesh, and boxes them, while
+    /// batch also writes its positions into the mesh (and the written positions), and boxes them, while
     /// they are in cache: the same values in the same places as <see cref="UpdateVertices"/> puts them one after
     /// another.
     /// </summary>
@@ -467,11 +493,11 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     private void EnsureOutputs()
     {
         int n = _lanes.Count;
-        if (currentMeshVertecies.Length != n || (mesh != null && mesh.vertexCount != n))
+        if (_positions.Length != n || (mesh != null && mesh.vertexCount != n))
         {
             Log.Error(GetType().Name, $"'{gameObject.name}': the vertex arrays no longer match the {n} records; "
                 + "the copies are made again and the mesh is left alone");
-            Array.Resize(ref currentMeshVertecies, n);
+            Array.Resize(ref _positions, n);
             if (mesh != null && mesh.vertexCount != n)
             {
                 mesh = null;
@@ -493,12 +519,13 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     private void UpdateVertices(bool pressed)
     {
-        int n = currentMeshVertecies.Length;
+        int n = _positions.Length;
+        _positionsBehind = false;
         if (useMultithread)
         {
             TakeBackRecords();
             _copyBehind = true;
-            var positions = currentMeshVertecies.AsSpan(0, Math.Min(n, _lanes.Count));
+            var positions = _positions.AsSpan(0, Math.Min(n, _lanes.Count));
             for (int i = 0; i < positions.Length; i++)
             {
                 positions[i] = Held(_lanes.Position(i));
@@ -520,7 +547,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 }
                 marks |= JellyRest.Marks(before,
                     new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
-                currentMeshVertecies[i] = Held(v.currentPosition);
+                _positions[i] = Held(v.currentPosition);
             }
             if (!Settle(!pressed && steps == 1, marks, dt, bounceSpeed, stiffness))
             {
@@ -531,7 +558,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         {
             return;
         }
-        mesh.SetVertices(currentMeshVertecies);
+        mesh.SetVertices(_positions);
         RaiseAroundDents();
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
@@ -543,13 +570,15 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     // The volume layer over the written mesh; the records and the written positions stay as the springs left them.
     private bool RaiseAroundDents()
     {
-        if (!(volume > 0f) || mesh == null || side * side != mesh.vertexCount)
+        if (!WillRaise)
         {
             return false;
         }
-        _volume.Raise(currentMeshVertecies, _restHeights, mesh.VerticesForWrite, side, volume);
+        _volume.Raise(_positions, _restHeights, mesh!.VerticesForWrite, side, volume);
         return true;
     }
+
+    private bool WillRaise => volume > 0f && mesh != null && side * side == mesh.vertexCount;
 
     /// <summary>Takes a jelly definition's spring values; the motion in progress carries on with them.</summary>
     public void UpdateProperties(Slime.SlimeUnitMeshDeform slime)
