@@ -23,6 +23,9 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 {
     private const int Floats = 12;
 
+    // Squares below this take the power function itself.
+    private static readonly int TinyBits = BitConverter.SingleToInt32Bits(1e-30f);
+
     // Blocks of eight vertices whose twelve floats (12 KiB) stay in the first-level cache between passes.
     private const int ChunkBlocks = 32;
 
@@ -531,10 +534,14 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
     {
         var r2 = r * r;
         var error = Avx.AndNot(Vector256.Create(-0f), Fma.MultiplySubtract(r, r, r2));
-        var halfUlp = (r2.AsInt32() & Vector256.Create(0x7F800000)) - Vector256.Create(24 << 23);
-        var near = Avx.CompareLessThan(halfUlp.AsSingle() - error, halfUlp.AsSingle() * Vector256.Create(1f / 128f));
-        var tiny = Avx.CompareLessThan(r2, Vector256.Create(1e-30f));
-        int lanes = Avx.MoveMask(Avx.Or(near, tiny));
+        // Near when |error| > 127/128 of half an ulp of r², compared as the bits of positive floats: half an ulp
+        // is 2^(e − 24), and 127/128 of it has the exponent below that and the mantissa bits 0x7E0000. Tiny
+        // squares take the power function whatever; so do NaNs and infinities, whose error is NaN.
+        var bits = r2.AsInt32();
+        var limit = (bits & Vector256.Create(0x7F800000)) + Vector256.Create(0x7E0000 - (25 << 23));
+        var near = Vector256.GreaterThan(error.AsInt32(), limit)
+            | Vector256.LessThan(bits & Vector256.Create(0x7FFFFFFF), Vector256.Create(TinyBits));
+        int lanes = Avx.MoveMask(near.AsSingle());
         while (lanes != 0)
         {
             int j = System.Numerics.BitOperations.TrailingZeroCount(lanes);
