@@ -76,18 +76,16 @@ for path in glob.glob(os.path.join(results, "*-report.csv")):
             rows.setdefault((cls, desc), {})[int(r["N"].replace(",", ""))] = (seconds(r["Mean"]),
                                                                              bytes_(r.get("Allocated")))
 
-def find(cls, desc_start, n):
-    for (c, d), byn in rows.items():
-        if c == cls and d.startswith(desc_start) and n in byn:
-            return byn[n]
-    return None
+def find(cls, desc, n):
+    byn = rows.get((cls, desc), {})
+    return byn.get(n)
 
 missing = "not in this tree"
 def fmt(v, spec):
     return missing if v is None else format(v, spec)
 
-copy = find("JellyKernelBenchmarks", "copy of the records", 65536)
-one = find("JellyKernelBenchmarks", "1 touch + spring, frame job loop", 65536)
+copy = find("JellyKernelBenchmarks", "copy of the records' bytes", 65536)
+one = find("JellyKernelBenchmarks", "1 touch + spring, frame job loop, 1 thread", 65536)
 ten = find("JellyKernelBenchmarks", "10 touches + spring, one frame job", 65536)
 frame64 = find("JellyFrameBenchmarks", "whole jelly frame, 10 touches", 65536)
 frame1m = find("JellyFrameBenchmarks", "whole jelly frame, 10 touches", 1048576)

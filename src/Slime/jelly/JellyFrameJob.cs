@@ -16,8 +16,8 @@ using Slime.Platform.Jobs;
 /// <see cref="CalculateVertexJob"/>). <see cref="ExecuteRange"/> is the path that runs: eight vertices at a time,
 /// one vector per field component, with the same operations in the same order (no fused multiply-add), so it
 /// gives the same bits. The jelly keeps its vertices in <see cref="lanes"/>, blocks of eight that load as vectors
-/// directly; over plain <see cref="vertecies"/> records the same arithmetic runs on records transposed in
-/// registers. Vertices outside whole groups of eight run the reference's steps one by one.
+/// directly; plain <see cref="vertecies"/> records are transposed into such blocks on the stack and back, through
+/// the same block passes. Vertices outside whole groups of eight run the reference's steps one by one.
 /// </remarks>
 public unsafe struct JellyFrameJob : IJobParallelForBatch
 {
