@@ -424,6 +424,11 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
             var centreX = Vector256.Create(outline?.Centre.X ?? 0f);
             var centreZ = Vector256.Create(outline?.Centre.Y ?? 0f);
             var inner = Vector256.Create(outline?.InnerSquared ?? float.PositiveInfinity);
+            var (ellipseX, ellipseZ) = outline?.InnerEllipse ?? (float.PositiveInfinity, float.PositiveInfinity);
+            var ex = Vector256.Create(ellipseX);
+            var ez = Vector256.Create(ellipseZ);
+            var one = Vector256.Create(1f);
+            var sectors = outline == null ? default : outline.SectorInner;
             for (; i % JellyLanes.Width == 0 && i + JellyLanes.Width <= end; i += JellyLanes.Width)
             {
                 float* f = lanes.Block(i / JellyLanes.Width);
@@ -432,10 +437,19 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
                 var z = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
                 if (outline != null)
                 {
-                    // Inside the outline's inscribed circle nothing is held; lanes beyond it take the clamp itself.
+                    // Inside the outline's inscribed circle or ellipse nothing is held; other lanes take the clamp
+                    // itself.
                     var dx = x - centreX;
                     var dz = z - centreZ;
-                    int outside = Avx.MoveMask(Avx.CompareGreaterThan(dx * dx + dz * dz, inner));
+                    var dx2 = dx * dx;
+                    var dz2 = dz * dz;
+                    var r2 = dx2 + dz2;
+                    var beyond = Avx.CompareGreaterThan(r2, inner) & Avx.CompareGreaterThan(dx2 * ex + dz2 * ez, one);
+                    if (Avx.MoveMask(beyond) != 0)
+                    {
+                        beyond &= Avx.CompareGreaterThan(r2, SectorInner(sectors, dx, dz));
+                    }
+                    int outside = Avx.MoveMask(beyond);
                     while (outside != 0)
                     {
                         int j = System.Numerics.BitOperations.TrailingZeroCount(outside);
@@ -521,6 +535,27 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly Vector3 Held(Vector3 p) => outline == null ? p : outline.Clamp(p);
+
+    // JellyOutline.Sector's squared radius lane by lane, with the same operations.
+    private static Vector256<float> SectorInner(ReadOnlySpan<float> sectors, Vector256<float> dx,
+        Vector256<float> dz)
+    {
+        var ax = Vector256.Abs(dx);
+        var az = Vector256.Abs(dz);
+        var q = az / (ax + az);
+        var zero = Vector256<float>.Zero;
+        var right = Vector256.GreaterThanOrEqual(dx, zero);
+        var up = Vector256.GreaterThanOrEqual(dz, zero);
+        var t = Vector256.ConditionalSelect(right, Vector256.ConditionalSelect(up, q, Vector256.Create(4f) - q),
+            Vector256.ConditionalSelect(up, Vector256.Create(2f) - q, Vector256.Create(2f) + q));
+        var index = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32WithTruncation(
+            t * Vector256.Create((float)(JellyOutline.Sectors / 4))), Vector256<int>.Zero),
+            Vector256.Create(JellyOutline.Sectors - 1));
+        fixed (float* table = sectors)
+        {
+            return Avx2.GatherVector256(table, index, 4);
+        }
+    }
 
     /// <summary>
     /// The general power function's r to the power 2, lane by lane. It is not always r·r: the platform's powf
