@@ -251,8 +251,24 @@ public sealed class JellyOutline
     {
         var d = Xz(p) - _centre;
         float r2 = d.LengthSquared();
+        // Quick tests for points well inside, which the angle's test below would leave where they are too.
         if (r2 <= _innerSquared || d.X * d.X * _ellipseX + d.Y * d.Y * _ellipseZ <= 1f
             || r2 <= _sectorInner[Sector(d.X, d.Y)])
+        {
+            return p;
+        }
+        return ClampByAngle(p);
+    }
+
+    /// <summary>
+    /// <see cref="Clamp(Vector3)"/> by the outline's radius in the point's direction alone, with no quick test but
+    /// the inscribed circle: the same result for every point, slower.
+    /// </summary>
+    internal Vector3 ClampByAngle(Vector3 p)
+    {
+        var d = Xz(p) - _centre;
+        float r2 = d.LengthSquared();
+        if (r2 <= _innerSquared)
         {
             return p;
         }

@@ -25,7 +25,9 @@ namespace Slime.Platform.Graphics;
 internal static unsafe class GridNormals
 {
     private const int VerticesPerBatch = 2048;
-    private const int StackFloats = 8192;
+    // Three split rows of a 1,024-vertex side (the largest grid the game makes) fit on the stack (37 KiB), so the
+    // per-frame pass rents nothing: a rented array was allocated afresh whenever a worker ran its first batch.
+    private const int StackFloats = 9 * (1024 + 3);
 
     /// <summary>
     /// Which side of the grid faces front, read from one triangle's winding in (column, row) index space:
