@@ -128,6 +128,88 @@ public sealed class LiveGame : IDisposable
         return output;
     }
 
+    /// <summary>Sets the display's keyboard layout (Debian's <c>setxkbmap</c>, which comes with Xvfb's xkbcomp).</summary>
+    public void KeyboardLayout(string layout)
+    {
+        var psi = new ProcessStartInfo("setxkbmap") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string a in new[] { "-display", _display.Name, layout })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var run = Process.Start(psi)!;
+        string error = run.StandardError.ReadToEnd();
+        Assert.True(run.WaitForExit(30_000) && run.ExitCode == 0, $"setxkbmap {layout} failed: {error}");
+    }
+
+    /// <summary>Moves the pointer over the window and clicks there (press and release together).</summary>
+    public void Click((int X, int Y) at) =>
+        Xdotool("mousemove", "--window", Window, $"{at.X}", $"{at.Y}", "click", "1");
+
+    /// <summary>The window as it is on the display now, taken by ImageMagick's <c>import</c>; kept when named.</summary>
+    public Png Screenshot(string? keepAs = null)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "e2e-shots");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, (keepAs ?? "live-" + Guid.NewGuid().ToString("N")) + ".png");
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string a in new[] { "-display", _display.Name, "-window", Window, "png:" + path })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using (var run = Process.Start(psi)!)
+        {
+            string error = run.StandardError.ReadToEnd();
+            Assert.True(run.WaitForExit(30_000) && run.ExitCode == 0, $"import failed: {error}");
+        }
+        var png = Png.Load(path);
+        if (keepAs == null)
+        {
+            File.Delete(path);
+        }
+        return png;
+    }
+
+    /// <summary>
+    /// Waits until the region looks the same in two screenshots in a row (tweens ended, the slime at rest) and
+    /// returns the last one.
+    /// </summary>
+    public Png WaitUntilStill(Region region, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = Screenshot();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(100);
+            var next = Screenshot();
+            if (Pictures.ChangedShare(last, next, region) < 0.002)
+            {
+                return next;
+            }
+            last = next;
+        }
+        Assert.Fail($"the window did not come to rest in {region} within {seconds} s:\n{Log}");
+        return last;
+    }
+
+    /// <summary>Waits until the region differs from <paramref name="before"/> by at least the share, and returns it.</summary>
+    public Png WaitForChange(Png before, Region region, double share = 0.01, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var now = Screenshot();
+            if (Pictures.ChangedShare(before, now, region) >= share)
+            {
+                return now;
+            }
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                Assert.Fail($"nothing changed in {region} within {seconds} s:\n{Log}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Waits for the game to end on its own and returns its exit code, or null if it did not.</summary>
     public int? WaitForExit(double seconds = 30)
     {

@@ -1,15 +1,25 @@
 namespace Slime.EndToEnd;
 
 /// <summary>
-/// A slime made in the studio with scripted input: it is on screen to press while choosing, it joins the
-/// collection after the "+" tile, it is still there on a later start, and once deleted it is gone.
+/// Slimes made in the studio: with scripted input, the preview is there to press while choosing and a kept slime
+/// follows the "+" tile on a later start; with real X input from outside, a player makes one, plays with it,
+/// restarts, finds it, edits and deletes it.
 /// </summary>
 public sealed class StudioTests
 {
-    private const int BeforePress = 390, Pressed = 418, Kept = 570, Later = 200, Deleted = 400;
+    private const int BeforePress = 390, Pressed = 418, Kept = 570, Later = 200;
+
+    // Where a player taps, in window pixels at 540 × 960.
+    private static readonly (int X, int Y) JellyKind = (80, 514), FlowKind = (206, 514), BlueSwatch = (90, 662), MetalFinish = (372, 714),
+        Stars = (474, 777), NameField = (187, 457), Keep = (455, 73), Delete = (455, 145), ConfirmDelete = (170, 488),
+        MadeTile = (270, 330), EditButton = (367, 95);
+
+    private static readonly Region Tiles = new(20, 240, 500, 400), Panel = new(30, 490, 480, 400),
+        TopBar = new(0, 40, 540, 110), NameBox = new(40, 437, 290, 40), ConfirmBox = new(70, 330, 400, 200),
+        Slime = new(150, 380, 260, 280);
 
     [Fact]
-    public void A_made_slime_can_be_played_with_kept_found_after_a_restart_and_deleted()
+    public void The_studio_preview_can_be_pressed_while_choosing_and_a_kept_slime_follows_the_plus_tile_after_a_restart()
     {
         var shots = GameRun.RunAll(
             () => GameRun.Run(Onboarding.FinishedDataDir(), BeforePress, "studio-make.txt").Keep("studio-before-press"),
@@ -28,10 +38,115 @@ public sealed class StudioTests
         Assert.True(Screens.IsRed(shots[2].Picture.At(435, 315)), $"no strawberry third ({shots[2].Path})");
         var later = GameRun.Run(GameRun.CopyDataDir(shots[2].DataDir), Later).Keep("studio-later");
         Assert.True(Screens.IsRed(later.Picture.At(435, 315)), $"the made slime is gone after a restart ({later.Path})");
+    }
 
-        var deleted = GameRun.Run(GameRun.CopyDataDir(shots[2].DataDir), Deleted, "studio-delete.txt")
-            .Keep("studio-deleted");
-        Assert.True(Screens.IsRed(deleted.Picture.At(Screens.StrawberryIcon.X, Screens.StrawberryIcon.Y)),
-            $"the made slime is still there after deleting ({deleted.Path})");
+    [Fact]
+    public void A_player_makes_a_slime_plays_with_it_finds_it_after_a_restart_and_deletes_it_from_its_game_screen()
+    {
+        const string Name = "Слизь";
+        string data = Onboarding.FinishedDataDir();
+        using (var game = LiveGame.Start("--data-dir", data))
+        {
+            Assert.True(game.WaitFor("screens: showing Collection", 1, 120), game.Log);
+            game.WaitUntilStill(Tiles);
+            game.Click(Screens.PlusTile);
+            Assert.True(game.WaitFor("screens: showing Studio", 1, 60), game.Log);
+            Assert.True(game.WaitFor("studio: pictures of", 1, 60), game.Log);
+            var panel = game.WaitUntilStill(Panel);
+
+            // Each choice shows on its button before the next is made (the colour may be the one offered).
+            foreach (var choice in new[] { FlowKind, JellyKind, BlueSwatch, MetalFinish, Stars })
+            {
+                game.Click(choice);
+                if (choice != BlueSwatch)
+                {
+                    panel = game.WaitForChange(panel, Panel, share: 0.001);
+                }
+                panel = game.WaitUntilStill(Panel);
+            }
+
+            // The field lights up when tapped; the offered name goes with Backspace; the name is typed on a Russian
+            // keyboard (xdotool's stand-in keys for letters missing from the layout are gone again before a busy
+            // game reads them).
+            game.Click(NameField);
+            var field = game.WaitForChange(panel, NameBox, share: 0.002);
+            game.Xdotool("key", "--repeat", "30", "--delay", "15", "BackSpace");
+            field = game.WaitForChange(field, NameBox, share: 0.002);
+            field = game.WaitUntilStill(NameBox);
+            game.KeyboardLayout("ru");
+            game.Xdotool("type", "--delay", "40", Name);
+            game.WaitForChange(field, NameBox, share: 0.002);
+            game.WaitUntilStill(NameBox);
+            game.Screenshot("studio-live-named");
+            game.Click(Keep);
+            Assert.True(game.WaitFor($"studio: kept '{Name}': jelly, #6FD3FF, metal, add-ins glitter 0.33 stars 0.33", 1, 30),
+                game.Log);
+            Assert.True(game.WaitFor("screens: showing Collection", 2, 60), game.Log);
+            var kept = game.WaitUntilStill(Tiles);
+            Assert.True(Screens.IsRed(kept.At(Screens.MetalIcon.X, Screens.MetalIcon.Y)), "no strawberry after the made slime");
+
+            // Its tile opens it on the game screen, and a press and drag dents and moves it.
+            Play(game, Name);
+            var still = game.WaitUntilStill(Slime);
+            game.Xdotool("mousemove", "--window", game.Window, "270", "480", "mousedown", "1");
+            foreach (var (x, y) in new[] { (285, 500), (300, 520), (315, 540), (330, 560) })
+            {
+                game.Xdotool("mousemove", "--window", game.Window, $"{x}", $"{y}");
+            }
+            var held = game.WaitForChange(still, Slime, share: 0.05);
+            game.Screenshot("studio-live-pressed");
+            game.Xdotool("mouseup", "1");
+            Assert.True(Pictures.ChangedShare(still, held, Slime) >= 0.05);
+
+            game.Xdotool("key", "Escape");
+            Assert.True(game.WaitFor("screens: showing Collection", 3, 60), game.Log);
+            Quit(game);
+        }
+
+        using (var game = LiveGame.Start("--data-dir", data))
+        {
+            // Found after the "+" tile; its game screen has the edit button, which opens the studio to delete it.
+            Assert.True(game.WaitFor("screens: showing Collection", 1, 120), game.Log);
+            var collection = game.WaitUntilStill(Tiles);
+            Assert.True(Screens.IsRed(collection.At(Screens.MetalIcon.X, Screens.MetalIcon.Y)), "the made slime is gone");
+            Play(game, Name);
+            game.Screenshot("studio-live-game-edit-button");
+            game.Click(EditButton);
+            Assert.True(game.WaitFor("screens: showing Studio", 1, 60), game.Log);
+            var studio = game.WaitUntilStill(Panel);
+            game.Click(Delete);
+            game.WaitForChange(studio, ConfirmBox, share: 0.2);
+            game.WaitUntilStill(ConfirmBox);
+            game.Screenshot("studio-live-confirm");
+            game.Click(ConfirmDelete);
+            Assert.True(game.WaitFor($"studio: deleted '{Name}'", 1, 30), game.Log);
+            Assert.True(game.WaitFor("screens: showing Collection", 2, 60), game.Log);
+            var gone = game.WaitUntilStill(Tiles);
+            Assert.True(Screens.IsRed(gone.At(Screens.StrawberryIcon.X, Screens.StrawberryIcon.Y)), "the made slime is still there");
+            Quit(game);
+        }
+
+        using (var game = LiveGame.Start("--data-dir", data))
+        {
+            Assert.True(game.WaitFor("screens: showing Collection", 1, 120), game.Log);
+            var again = game.WaitUntilStill(Tiles);
+            Assert.True(Screens.IsRed(again.At(Screens.StrawberryIcon.X, Screens.StrawberryIcon.Y)), "the deleted slime came back");
+            Assert.DoesNotContain("[error]", game.Log, StringComparison.Ordinal);
+        }
+    }
+
+    // The made slime's tile, first after the "+" tile, opens it on the game screen.
+    private static void Play(LiveGame game, string name)
+    {
+        game.Click(MadeTile);
+        Assert.True(game.WaitFor($"studio: playing '{name}'", 1, 60), game.Log);
+        Assert.True(game.WaitFor("screens: showing Game", 1, 60), game.Log);
+        game.WaitUntilStill(TopBar);
+    }
+
+    private static void Quit(LiveGame game)
+    {
+        game.Xdotool("windowclose", game.Window);
+        Assert.Equal(0, game.WaitForExit());
     }
 }

@@ -96,8 +96,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 frame.TypedText.Append(char.ConvertFromUtf32(c));
             }
         }
-        frame.BackspaceDown = _backspaces > 0 || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        _backspaces = Math.Max(0, _backspaces - 1);
+        frame.Backspaces = _backspaces + (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0);
+        _backspaces = 0;
         if (Raylib.IsFileDropped())
         {
             var dropped = Raylib.LoadDroppedFiles();

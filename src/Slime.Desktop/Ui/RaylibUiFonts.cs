@@ -1,70 +1,182 @@
 using Raylib_cs;
 using Slime.Platform;
+using Slime.Platform.Ui;
 
 namespace Slime.Desktop.Ui;
 
-/// <summary>The UI font, rasterised once for each size it is drawn at, on the window's thread.</summary>
+/// <summary>
+/// The UI's fonts: the look's own font first, then fallbacks for the scripts it lacks. Each is rasterised for each
+/// size it is drawn at, on the window's thread, with the glyphs that texts have asked for so far: a text with a
+/// character not yet rasterised makes the fonts it needs load again, once, with that character added.
+/// </summary>
 public sealed class RaylibUiFonts : IDisposable
 {
-    // Enough for Latin text with the usual typographic punctuation.
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+    /// <summary>Fallback fonts looked for beside the main one, in this order.</summary>
+    public static readonly string[] FallbackFiles = ["DejaVuSans-Bold.ttf", "DroidSansFallback.ttf"];
+
+    // Enough for Latin text with the usual typographic punctuation; everything else comes when a text asks.
+    private static readonly int[] BaseCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]).ToArray();
 
-    private const int MaxFontSizes = 32;
+    private const int MaxFonts = 48;
 
-    private readonly byte[] _fontData;
-    private readonly Dictionary<int, Font> _fonts = new();
+    // Past this many extra glyphs a font stops growing (a flood of distinct characters would make huge atlases).
+    private const int MaxExtraGlyphs = 4096;
+
+    private sealed class Face(string name, byte[] data, FontCoverage coverage, IEnumerable<int> initial)
+    {
+        public string Name { get; } = name;
+        public byte[] Data { get; } = data;
+        public FontCoverage Coverage { get; } = coverage;
+        public SortedSet<int> Codepoints { get; } = new(initial);
+        public int Version { get; set; }
+        public bool Full { get; set; }
+    }
+
+    private readonly List<Face> _faces = new();
+    private readonly List<FontCoverage> _coverage = new();
+    private readonly Dictionary<(int Face, int Size), (Font Font, int Version)> _fonts = new();
 
     /// <param name="fontPath">A TTF file; without one, raylib's built-in font is used and that is logged.</param>
-    public RaylibUiFonts(string fontPath)
+    /// <param name="fallbackPaths">Fonts for what the first lacks; by default <see cref="FallbackFiles"/> beside it.</param>
+    public RaylibUiFonts(string fontPath, IEnumerable<string>? fallbackPaths = null)
     {
-        try
+        string folder = Path.GetDirectoryName(fontPath) ?? ".";
+        var paths = new[] { fontPath }.Concat(fallbackPaths ?? FallbackFiles.Select(f => Path.Combine(folder, f)));
+        foreach (string path in paths)
         {
-            _fontData = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("RaylibUiRenderer", $"cannot read the UI font '{fontPath}': {e.Message}; using the built-in one");
-            _fontData = [];
+            if (ReadFace(path, _faces.Count == 0 ? BaseCodepoints : []) is { } face)
+            {
+                _faces.Add(face);
+                _coverage.Add(face.Coverage);
+            }
+            else if (_faces.Count == 0)
+            {
+                // Without the look's own font the fallbacks would take its place: use the built-in one instead.
+                break;
+            }
         }
     }
 
-    /// <summary>The font rasterised at <paramref name="size"/> pixels.</summary>
-    public Font Get(int size)
+    /// <summary>What each font of the chain covers, in order; empty when only the built-in font is there.</summary>
+    public IReadOnlyList<FontCoverage> Coverage => _coverage;
+
+    /// <summary>True when <paramref name="c"/> is drawn by the first font without asking for anything.</summary>
+    public static bool IsBase(char c) => c is >= ' ' and <= '~' or >= '\u00A0' and <= '\u00FF'
+        or '\u2013' or '\u2014' or '\u2018' or '\u2019' or '\u201C' or '\u201D' or '\u2022' or '\u2026';
+
+    /// <summary>The first font rasterised at <paramref name="size"/> pixels.</summary>
+    public Font Get(int size) => Get(0, size);
+
+    /// <summary>Font <paramref name="face"/> of the chain at <paramref name="size"/> pixels.</summary>
+    public Font Get(int face, int size)
     {
-        if (_fonts.TryGetValue(size, out var font))
+        if (_faces.Count == 0)
         {
-            return font;
+            return Raylib.GetFontDefault();
         }
-        if (_fonts.Count >= MaxFontSizes)
+        var f = _faces[face];
+        if (_fonts.TryGetValue((face, size), out var held))
+        {
+            if (held.Version == f.Version)
+            {
+                return held.Font;
+            }
+            // Still queued for drawing earlier this frame: draw that first, then let the old atlas go.
+            Rlgl.DrawRenderBatchActive();
+            Unload(held.Font);
+            _fonts.Remove((face, size));
+        }
+        if (_fonts.Count >= MaxFonts)
         {
             // Many sizes come from resizing the window: start over rather than grow without end.
             Rlgl.DrawRenderBatchActive();
             UnloadAll();
         }
-        font = _fontData.Length > 0
-            ? Raylib.LoadFontFromMemory(".ttf", _fontData, size, Codepoints, Codepoints.Length)
-            : Raylib.GetFontDefault();
-        if (_fontData.Length > 0 && font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        int[] codepoints = f.Codepoints.Count > 0 ? f.Codepoints.ToArray() : [' '];
+        var font = Raylib.LoadFontFromMemory(".ttf", f.Data, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            Log.Error("RaylibUiRenderer", $"the UI font did not load at size {size}; using the built-in one");
+            Log.Error("RaylibUiRenderer", $"the UI font '{f.Name}' did not load at size {size}; using the built-in one");
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[size] = font;
+        _fonts[(face, size)] = (font, f.Version);
         return font;
     }
 
+    /// <summary>Asks for the glyphs of the runs' characters in the fonts that draw them.</summary>
+    public void Require(IReadOnlyList<FontRun> runs)
+    {
+        foreach (var run in runs)
+        {
+            if (run.Face >= _faces.Count)
+            {
+                continue;
+            }
+            var face = _faces[run.Face];
+            bool added = false;
+            foreach (var rune in run.Text.EnumerateRunes())
+            {
+                if (face.Codepoints.Contains(rune.Value) || !face.Coverage.Has(rune.Value))
+                {
+                    continue;
+                }
+                if (face.Codepoints.Count >= BaseCodepoints.Length + MaxExtraGlyphs)
+                {
+                    if (!face.Full)
+                    {
+                        face.Full = true;
+                        Log.Warning("RaylibUiRenderer", $"the UI font '{face.Name}' holds {face.Codepoints.Count} glyphs; "
+                            + "further characters show as its stand-in");
+                    }
+                    break;
+                }
+                face.Codepoints.Add(rune.Value);
+                added = true;
+            }
+            if (added)
+            {
+                face.Version++;
+            }
+        }
+    }
+
+    /// <summary>Distance from the top of a line to the baseline of font <paramref name="face"/> at a size.</summary>
+    public float Baseline(int face, float size) => face < _faces.Count ? _faces[face].Coverage.Baseline(size) : 0;
+
     public void Dispose() => UnloadAll();
+
+    private static Face? ReadFace(string path, IEnumerable<int> initial)
+    {
+        try
+        {
+            byte[] data = File.ReadAllBytes(path);
+            return new Face(Path.GetFileName(path), data, FontCoverage.Read(data), initial);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("RaylibUiRenderer", $"cannot read the UI font '{path}': {e.Message}; its characters use the next font");
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Log.Error("RaylibUiRenderer", $"the UI font '{path}' is not a font this game can read: {e.Message}");
+        }
+        return null;
+    }
+
+    private static void Unload(Font font)
+    {
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
 
     private void UnloadAll()
     {
-        uint builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values)
+        foreach (var (font, _) in _fonts.Values)
         {
-            if (f.Texture.Id != builtIn)
-            {
-                Raylib.UnloadFont(f);
-            }
+            Unload(font);
         }
         _fonts.Clear();
     }

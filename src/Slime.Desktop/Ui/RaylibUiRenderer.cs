@@ -21,12 +21,22 @@ public sealed class RaylibUiRenderer : IDisposable
     private readonly RaylibUiTextures _textures = new();
     private readonly Vector2[] _fan = new Vector2[8];
     private readonly List<string> _lines = new();
+    private readonly Dictionary<string, FontRun[]> _runs = new(StringComparer.Ordinal);
+    private readonly List<FontRun> _split = new();
     private UiSystem? _ui;
     private int _height;
+
+    private const int MaxCachedRuns = 1024;
 
     private readonly record struct FontMeasure(Font Font, int Size) : ITextMeasure
     {
         public float Width(string text) => Raylib.MeasureTextEx(Font, text, Size, 0).X;
+    }
+
+    // Text with characters beyond the first font's Latin: measured run by run, each in the font that draws it.
+    private readonly record struct ChainMeasure(RaylibUiRenderer Renderer, int Size) : ITextMeasure
+    {
+        public float Width(string text) => Renderer.Width(Renderer.Runs(text), Size);
     }
 
     /// <param name="fontPath">A TTF file; without one, raylib's built-in font is used and that is logged.</param>
@@ -245,9 +255,17 @@ public sealed class RaylibUiRenderer : IDisposable
         }
         // Rasterised at the drawn size, so glyphs are crisp at every window size.
         int size = Math.Clamp((int)MathF.Round(px), 2, 400);
+        bool plain = IsPlain(text.text);
         var font = _fonts.Get(size);
         float width = text.wrap ? r.width : float.PositiveInfinity;
-        LineBreaker.Break(text.text, width, new FontMeasure(font, size), _lines);
+        if (plain)
+        {
+            LineBreaker.Break(text.text, width, new FontMeasure(font, size), _lines);
+        }
+        else
+        {
+            LineBreaker.Break(text.text, width, new ChainMeasure(this, size), _lines);
+        }
         float lineHeight = size * text.lineSpacing;
         float block = (_lines.Count - 1) * lineHeight + size;
         int row = (int)text.alignment / 3;
@@ -260,7 +278,8 @@ public sealed class RaylibUiRenderer : IDisposable
         };
         for (int i = 0; i < _lines.Count; i++)
         {
-            float w = Raylib.MeasureTextEx(font, _lines[i], size, 0).X;
+            var runs = plain ? null : Runs(_lines[i]);
+            float w = runs == null ? Raylib.MeasureTextEx(font, _lines[i], size, 0).X : Width(runs, size);
             float x = column switch
             {
                 0 => r.xMin,
@@ -268,8 +287,68 @@ public sealed class RaylibUiRenderer : IDisposable
                 _ => r.xMax - w,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            Raylib.DrawTextEx(font, _lines[i], pos, size, 0, tint);
+            if (runs == null)
+            {
+                Raylib.DrawTextEx(font, _lines[i], pos, size, 0, tint);
+                continue;
+            }
+            // Each font sits on the first font's baseline.
+            float baseline = _fonts.Baseline(0, size);
+            foreach (var run in runs)
+            {
+                var runFont = _fonts.Get(run.Face, size);
+                var at = new Vector2(pos.X, MathF.Round(pos.Y + baseline - _fonts.Baseline(run.Face, size)));
+                Raylib.DrawTextEx(runFont, run.Text, at, size, 0, tint);
+                pos.X += Raylib.MeasureTextEx(runFont, run.Text, size, 0).X;
+            }
         }
+    }
+
+    private static bool IsPlain(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!RaylibUiFonts.IsBase(c) && c != '\n' && c != '\r')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The text split among the fonts, with their glyphs asked for; kept for the next frames.</summary>
+    private FontRun[] Runs(string text)
+    {
+        if (_runs.TryGetValue(text, out var runs))
+        {
+            return runs;
+        }
+        if (_fonts.Coverage.Count == 0)
+        {
+            runs = [new FontRun(0, VisualOrder.Of(text))];
+        }
+        else
+        {
+            FontRuns.Split(VisualOrder.Of(text), _fonts.Coverage, _split);
+            _fonts.Require(_split);
+            runs = _split.ToArray();
+        }
+        if (_runs.Count >= MaxCachedRuns)
+        {
+            _runs.Clear();
+        }
+        _runs[text] = runs;
+        return runs;
+    }
+
+    private float Width(FontRun[] runs, int size)
+    {
+        float w = 0;
+        foreach (var run in runs)
+        {
+            w += Raylib.MeasureTextEx(_fonts.Get(run.Face, size), run.Text, size, 0).X;
+        }
+        return w;
     }
 
     private void SetScissor(Rect r)

@@ -81,9 +81,9 @@ public static class SlimeScene
             _meshDeformCanvas = jelly,
             _texDeformCanvas = flow.canvasObject,
         });
-        var game = BuildGameScreen(kit, screensRoot, settingsObjects.Settings, userinterface);
+        var game = BuildGameScreen(kit, screensRoot, settingsObjects.Settings, userinterface, slimeLoader);
         var studio = StudioSetup.Build(kit, screensRoot, collection.TopBar, collection.Widget, slimeLoader, userinterface,
-            options);
+            game.EditButton, options);
         userinterface._screens.AddRange([loading.Screen, onboarding.Screen, collection.Screen, game.Screen, studio.Screen]);
         // The overlay is drawn over every screen.
         settingsObjects.Root.transform.SetParent(null);
@@ -135,6 +135,7 @@ public static class SlimeScene
                 CollectionSettingsButton = collection.SettingsButton,
                 GameBackButton = game.BackButton,
                 GameSettingsButton = game.SettingsButton,
+                GameEditButton = game.EditButton,
                 NextButton = onboarding.Next,
                 PrevButton = onboarding.Prev,
                 SoundSwitch = settingsObjects.Sound,
@@ -353,9 +354,10 @@ public static class SlimeScene
         return tile.gameObject;
     }
 
-    private sealed record GameParts(UiScreen Screen, Button BackButton, Button SettingsButton);
+    private sealed record GameParts(UiScreen Screen, Button BackButton, Button SettingsButton, Button EditButton);
 
-    private static GameParts BuildGameScreen(UiKit kit, RectTransform root, Settings settings, Userinterface userinterface)
+    private static GameParts BuildGameScreen(UiKit kit, RectTransform root, Settings settings, Userinterface userinterface,
+        SlimeLoader slimeLoader)
     {
         var screen = Screen(kit, root, "Game", eUiScreen.Game, out var content);
         var backHolder = kit.Rect(content, "Back Holder", TopLeft, Center, new Vector2(-300, -192.5f),
@@ -364,15 +366,23 @@ public static class SlimeScene
         var back = kit.IconButton(backRect, "UI/back_arrow", UiKit.Cream, UiKit.Plum);
         var gearRect = kit.Rect(content, "Settings", TopRight, Center, new Vector2(300, -190), new Vector2(150, 150));
         var gear = kit.IconButton(gearRect, "UI/gear", UiKit.Cream, UiKit.Plum);
+        // A made slime's way back into the studio: the pencil is a glyph of the UI font, drawn in the icons' plum.
+        var editRect = kit.Rect(content, "Edit", TopRight, Center, new Vector2(300, -190), new Vector2(150, 150),
+            active: false);
+        var edit = kit.Button(editRect, "UI/tile", UiKit.Cream);
+        kit.Label(kit.Rect(editRect, "icon", Center, Center, new Vector2(0, 4), new Vector2(150, 150)), "\u270F", 96,
+            UiKit.Plum).raycastTarget = false;
         var animation = content.gameObject.AddComponent(new GameScreen
         {
             _backBtn = back,
             _seetingsBtn = gear,
             _settings = settings,
             _userinterface = userinterface,
+            _editBtn = edit,
+            _slimeLoader = slimeLoader,
         });
         screen.animation = animation;
-        return new GameParts(screen, back, gear);
+        return new GameParts(screen, back, gear, edit);
     }
 
     private static NoticeBanner BuildNotice(UiKit kit, RectTransform canvas)

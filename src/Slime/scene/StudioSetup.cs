@@ -20,7 +20,8 @@ internal static class StudioSetup
     public sealed record Parts(UiScreen Screen, SlimeStudio Studio, Button PlusTile, Button PlusTop);
 
     public static Parts Build(UiKit kit, RectTransform root, RectTransform collectionTopBar,
-        LibraryCollectionWidget collection, SlimeLoader slimeLoader, Userinterface userinterface, SceneOptions options)
+        LibraryCollectionWidget collection, SlimeLoader slimeLoader, Userinterface userinterface, Button gameEditButton,
+        SceneOptions options)
     {
         var screenRoot = kit.Stretch(root, "Studio");
         var content = kit.Stretch(screenRoot, "Studio Content", active: false);
@@ -131,6 +132,7 @@ internal static class StudioSetup
             _deleteButton = delete,
             _exportButton = export,
             _backButton = back,
+            _gameEditButton = gameEditButton,
             _status = status,
             _busy = busyRect.gameObject,
             _confirm = confirm.gameObject,

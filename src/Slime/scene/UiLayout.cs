@@ -9,6 +9,7 @@ public sealed class UiLayout
     public required Button CollectionSettingsButton { get; init; }
     public required Button GameBackButton { get; init; }
     public required Button GameSettingsButton { get; init; }
+    public required Button GameEditButton { get; init; }
     public required Button NextButton { get; init; }
     public required Button PrevButton { get; init; }
     public required Button SoundSwitch { get; init; }

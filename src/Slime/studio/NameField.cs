@@ -6,8 +6,9 @@ using Slime.Platform.Ui;
 namespace Slime.Studio;
 
 /// <summary>
-/// A one-line text field: a tap focuses it, typed text goes in, backspace takes the last character out, and it
-/// never holds more than the name limit. A tap elsewhere ends the editing.
+/// A one-line text field: a tap focuses it, typed text goes in, backspace takes the last character out (a whole
+/// character as the reader sees it: a surrogate pair, or a letter with its marks), and it never holds more than
+/// the name limit, counted the same way. A tap elsewhere ends the editing.
 /// </summary>
 public sealed class NameField : Component, IPointerClickHandler
 {
@@ -56,14 +57,13 @@ public sealed class NameField : Component, IPointerClickHandler
         }
         string typed = input.TypedText;
         string next = _text;
-        if (input.BackspaceDown && next.Length > 0)
+        for (int i = 0; i < input.Backspaces && next.Length > 0; i++)
         {
-            var elements = StringInfo.ParseCombiningCharacters(next);
-            next = next[..elements[^1]];
+            next = next[..StringInfo.ParseCombiningCharacters(next)[^1]];
         }
         if (typed.Length > 0)
         {
-            next = Limit(next + typed);
+            next = Limit(next + Printable(typed));
         }
         if (next != _text)
         {
@@ -82,7 +82,31 @@ public sealed class NameField : Component, IPointerClickHandler
     private static string Limit(string s)
     {
         var info = new StringInfo(s);
-        return info.LengthInTextElements <= SlimeRecipe.MaxNameLength ? s : info.SubstringByTextElements(0, SlimeRecipe.MaxNameLength);
+        if (info.LengthInTextElements > SlimeRecipe.MaxNameLength)
+        {
+            s = info.SubstringByTextElements(0, SlimeRecipe.MaxNameLength);
+        }
+        // A few characters stacked with many marks could still pass what a recipe may hold: stop before that.
+        while (s.Length > RecipeValidator.MaxNameUnits)
+        {
+            s = s[..StringInfo.ParseCombiningCharacters(s)[^1]];
+        }
+        return s;
+    }
+
+    // Typed text never carries control characters or halves of a surrogate pair into a name.
+    private static string Printable(string typed)
+    {
+        var kept = new System.Text.StringBuilder(typed.Length);
+        foreach (var rune in typed.EnumerateRunes())
+        {
+            if (rune != System.Text.Rune.ReplacementChar && !System.Text.Rune.IsControl(rune)
+                && rune.Value is not (0x2028 or 0x2029))
+            {
+                kept.Append(rune.ToString());
+            }
+        }
+        return kept.ToString();
     }
 
     private void Show()

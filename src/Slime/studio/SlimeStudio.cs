@@ -13,8 +13,9 @@ namespace Slime.Studio;
 /// <summary>
 /// The studio: the player picks a kind, colours, a finish, add-ins, a feel, a sound and a name while the slime
 /// itself is on screen to poke; "Keep" puts it in the collection after the "+" tile. A made slime's tile opens
-/// it here again to play with, change or delete. Choices go through <see cref="Change"/>, which remakes the
-/// pictures off the main thread and rebuilds the preview when they arrive.
+/// it on the game screen like any shipped slime, and the edit button there brings it back here to change or
+/// delete. Choices go through <see cref="Change"/>, which remakes the pictures off the main thread and rebuilds
+/// the preview when they arrive.
 /// </summary>
 public class SlimeStudio : Component
 {
@@ -44,6 +45,7 @@ public class SlimeStudio : Component
     public Button? _deleteButton;
     public Button? _exportButton;
     public Button? _backButton;
+    public Button? _gameEditButton;
     public Text? _status;
     public SceneObject? _busy;
     public SceneObject? _confirm;
@@ -63,6 +65,9 @@ public class SlimeStudio : Component
     /// <summary>The slime on screen in the studio, rebuilt whenever its pictures or its feel change.</summary>
     public SlimeUnit? preview { get; private set; }
 
+    /// <summary>The made slime last opened on the game screen, or none.</summary>
+    public SlimeRecipe? playing { get; private set; }
+
     /// <summary>How long the latest pictures took to make.</summary>
     public TimeSpan lastMakeTime { get; private set; }
 
@@ -72,6 +77,8 @@ public class SlimeStudio : Component
     private SlimeRecipe? _picturesFor;
     private readonly Stopwatch _waiting = new();
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Action<AudioClip?>>> _clipWaiters = new(StringComparer.Ordinal);
+    private int _playTicket;
     private bool _tilesPlaced;
     private readonly Queue<SlimeRecipe> _iconsToMake = new();
     private bool _makingIcon;
@@ -127,6 +134,7 @@ public class SlimeStudio : Component
         _deleteButton?.onClick.AddListener(AskDelete);
         _exportButton?.onClick.AddListener(() => Export());
         _backButton?.onClick.AddListener(() => _userinterface?.LoadScreen(eUiScreen.Collection));
+        _gameEditButton?.onClick.AddListener(EditPlaying);
         _confirmYes?.onClick.AddListener(ConfirmDelete);
         _confirmNo?.onClick.AddListener(() => _confirm?.SetActive(false));
         _confirm?.SetActive(false);
@@ -192,6 +200,41 @@ public class SlimeStudio : Component
 
     public void OpenEdit(SlimeRecipe existing) => Open(existing, editing: true);
 
+    /// <summary>
+    /// A made slime's tile: the slime goes on the game screen as a shipped one does, once its pictures and sound
+    /// are there. A later tap, or the player leaving the collection meanwhile, cancels an earlier one.
+    /// </summary>
+    public void Play(SlimeRecipe r)
+    {
+        int ticket = ++_playTicket;
+        maker!.Make(r, set => WithClip(r.Sound, clip =>
+        {
+            if (ticket != _playTicket || _slimeLoader == null
+                || _userinterface?._currentScreenEntety?.screen is not (null or eUiScreen.Collection))
+            {
+                return;
+            }
+            var unit = MadeSlimeUnits.Create(r);
+            MadeSlimeUnits.Dress(unit, set);
+            unit.audioclip = clip;
+            playing = r;
+            Log.Info("studio", $"playing '{r.Name}'");
+            _slimeLoader.BuildSlime(unit);
+            _userinterface?.LoadScreen(eUiScreen.Game);
+        }));
+    }
+
+    /// <summary>The game screen's edit button: the slime on screen opens in the studio, as it was last kept.</summary>
+    public void EditPlaying()
+    {
+        if (playing == null || store?.Find(playing.Id) is not { } kept)
+        {
+            Log.Warning("studio", "the edit button was pressed with no made slime on screen");
+            return;
+        }
+        OpenEdit(kept);
+    }
+
     private void Open(SlimeRecipe r, bool editing)
     {
         recipe = r;
@@ -248,8 +291,10 @@ public class SlimeStudio : Component
             SetStatus($"The collection holds {MadeSlimeStore.MaxSlimes} made slimes; delete one first");
             return;
         }
+        Log.Info("studio", $"kept '{recipe.Name}': {recipe.Kind}, {recipe.BaseColor}, {recipe.Finish}, "
+            + $"add-ins {string.Join(" ", recipe.AddIns.Select(a => a.Key + " " + a.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)))}");
         _editing = true;
-        var unit = tiles?.AddOrUpdate(recipe, OpenEdit);
+        var unit = tiles?.AddOrUpdate(recipe, Play);
         tiles?.Remember(recipe);
         if (unit != null)
         {
@@ -361,7 +406,7 @@ public class SlimeStudio : Component
         tiles.PlacePlus();
         foreach (var r in store!.Recipes)
         {
-            tiles.AddOrUpdate(r, OpenEdit);
+            tiles.AddOrUpdate(r, Play);
             tiles.Remember(r);
             _iconsToMake.Enqueue(r);
         }
@@ -427,23 +472,56 @@ public class SlimeStudio : Component
         _slimeLoader.BuildSlime(unit);
     }
 
+    // The preview does not wait for its sound: it is rebuilt with it when it arrives.
     private AudioClip? Clip(string sound)
     {
-        if (_clips.TryGetValue(sound, out var clip))
+        bool later = false;
+        AudioClip? now = null;
+        WithClip(sound, clip =>
         {
-            return clip;
-        }
-        _clips[sound] = null;
-        var assets = Engine.TryGetService<IAssetLoader>();
-        assets?.LoadAssetAsync<AudioClip>(RecipeNames.SoundKey(sound)).Completed += h =>
-        {
-            _clips[sound] = h.Result;
-            if (recipe.Sound == sound)
+            if (!later)
+            {
+                now = clip;
+            }
+            else if (recipe.Sound == sound)
             {
                 BuildPreview();
             }
+        });
+        later = true;
+        return now;
+    }
+
+    /// <summary>Calls <paramref name="then"/> with the sound's clip (none when it did not load), at once if it is in.</summary>
+    private void WithClip(string sound, Action<AudioClip?> then)
+    {
+        if (_clips.TryGetValue(sound, out var clip))
+        {
+            then(clip);
+            return;
+        }
+        if (_clipWaiters.TryGetValue(sound, out var waiting))
+        {
+            waiting.Add(then);
+            return;
+        }
+        var assets = Engine.TryGetService<IAssetLoader>();
+        if (assets == null)
+        {
+            _clips[sound] = null;
+            then(null);
+            return;
+        }
+        _clipWaiters[sound] = [then];
+        assets.LoadAssetAsync<AudioClip>(RecipeNames.SoundKey(sound)).Completed += h =>
+        {
+            _clips[sound] = h.Result;
+            _clipWaiters.Remove(sound, out var callbacks);
+            foreach (var callback in callbacks ?? [])
+            {
+                callback(h.Result);
+            }
         };
-        return null;
     }
 
     private void ShowChoices()

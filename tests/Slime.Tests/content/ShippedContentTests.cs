@@ -8,7 +8,7 @@ namespace Slime.Tests.Content;
 /// <summary>The content the game ships with: complete, intact, reproducible, and readable by the game.</summary>
 public sealed class ShippedContentTests
 {
-    private static readonly string Root = FindRepo();
+    internal static readonly string Root = FindRepo();
     internal static readonly string Folder = Path.Combine(Root, "content");
 
     private static string FindRepo()

@@ -53,11 +53,14 @@ public sealed class GameHarness : IDisposable
         }, maxFrames, TimeSpan.FromSeconds(20), () => $"screen {Screen}");
 
     /// <summary>Presses a button where a user would, holds it two frames and lifts.</summary>
-    public void Tap(Button button)
+    public void Tap(Button button) => Tap(button.gameObject.rectTransform);
+
+    /// <summary>Presses the middle of a rectangle, holds it two frames and lifts.</summary>
+    public void Tap(RectTransform rect)
     {
         var ui = Engine.GetService<UiSystem>();
         ui.UpdateLayout();
-        var at = ui.GetScreenRect(button.gameObject.rectTransform).center;
+        var at = ui.GetScreenRect(rect).center;
         Touches.Press(at);
         Frames(2);
         Touches.Lift();

@@ -13,6 +13,12 @@ public sealed class ScriptedFinger : IInputSource
 
     public bool Back { get; set; }
 
+    /// <summary>Text typed in the next frame.</summary>
+    public string Typed { get; set; } = "";
+
+    /// <summary>Backspace presses in the next frame.</summary>
+    public int Backspaces { get; set; }
+
     public void Press(Vector2 at)
     {
         _finger = at;
@@ -28,6 +34,10 @@ public sealed class ScriptedFinger : IInputSource
         frame.Clear();
         frame.BackKeyDown = Back;
         Back = false;
+        frame.TypedText.Append(Typed);
+        Typed = "";
+        frame.Backspaces = Backspaces;
+        Backspaces = 0;
         if (_finger is not { } at)
         {
             return;

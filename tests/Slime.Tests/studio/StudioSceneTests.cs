@@ -17,6 +17,13 @@ public sealed class StudioSceneTests
         game.Frames(60);
     }
 
+    private static void OpenStudio(GameHarness game)
+    {
+        WaitForScreen(game, eUiScreen.Collection);
+        game.Tap(game.Refs.Layout.StudioPlusTile);
+        WaitForScreen(game, eUiScreen.Studio);
+    }
+
     private static Texture2D? JellyPicture(GameHarness game) =>
         game.Refs.Jelly.GetComponent<MeshRenderer>()!.material.GetTexture("_BaseMap");
 
@@ -29,9 +36,7 @@ public sealed class StudioSceneTests
     {
         using var content = ChainContent.Create(onboarding: false);
         using var game = new GameHarness(content, new MemoryPreferenceStore());
-        WaitForScreen(game, eUiScreen.Collection);
-        game.Tap(game.Refs.Layout.StudioPlusTile);
-        WaitForScreen(game, eUiScreen.Studio);
+        OpenStudio(game);
         var confirm = game.Refs.Studio._confirm!;
         confirm.SetActive(true);
 
@@ -41,6 +46,52 @@ public sealed class StudioSceneTests
 
         game.PressBack();
         Assert.Equal("Collection", game.Screen);
+    }
+
+    [Fact]
+    public void The_name_field_takes_any_script_and_counts_and_removes_whole_characters()
+    {
+        using var content = ChainContent.Create(onboarding: false);
+        using var game = new GameHarness(content, new MemoryPreferenceStore());
+        OpenStudio(game);
+        var field = game.Refs.Studio._nameField!;
+        field.text = "";
+        game.Tap(field.gameObject.rectTransform);
+        Assert.True(field.focused);
+
+        void Type(string text)
+        {
+            game.Touches.Typed = text;
+            game.Frames(1);
+        }
+        void Backspace(int times = 1)
+        {
+            game.Touches.Backspaces = times;
+            game.Frames(1);
+        }
+
+        Type("Γλίτσα スライム\u0007😀e\u0301");
+        Assert.Equal("Γλίτσα スライム😀e\u0301", field.text);
+        Assert.Equal(field.text, game.Refs.Studio.recipe.Name);
+        // A surrogate pair, and a letter with its mark, each go with one backspace.
+        Backspace();
+        Assert.Equal("Γλίτσα スライム😀", field.text);
+        Backspace();
+        Assert.Equal("Γλίτσα スライム", field.text);
+        // Regression: of a burst of presses in one frame only one counted, and the rest took out what came next.
+        Backspace(5);
+        Assert.Equal("Γλίτσα", field.text);
+        Type(" ");
+
+        Type(string.Concat(Enumerable.Repeat("😀", 30)));
+        Assert.Equal(SlimeRecipe.MaxNameLength, new System.Globalization.StringInfo(field.text).LengthInTextElements);
+        Assert.Null(RecipeValidator.NameProblem(field.text));
+
+        // Regression: letters stacked with marks passed the field's limit but not the recipe's, so Keep refused them.
+        field.text = "";
+        Type(string.Concat(Enumerable.Repeat("e\u0301\u0302\u0303\u0304\u0305\u0306\u0307\u0308", 24)));
+        Assert.Null(RecipeValidator.NameProblem(field.text));
+        Assert.NotEmpty(field.text);
     }
 
     [Fact]
@@ -115,9 +166,19 @@ public sealed class StudioSceneTests
             Assert.Same(tile.transform, again.Refs.Layout.TileContainer.GetChild(1));
             again.RunUntil(() => tile._iconImage!.sprite != null, "the icon after a restart");
 
+            // Its tile opens it on the game screen to play with, as a shipped slime's does; its edit button there
+            // brings it into the studio.
             again.Tap(tile._btn!);
+            WaitForScreen(again, eUiScreen.Game);
+            Assert.True(again.Refs.Flow.activeSelf);
+            Assert.Equal(MadeSlimeUnits.NamePrefix + id, again.Refs.SlimeLoader.currentSlimeUnit!.name);
+            Assert.NotNull(again.Refs.SlimeLoader.currentSlimeUnit.baseTexture);
+            var edit = again.Refs.Layout.GameEditButton;
+            Assert.True(edit.gameObject.activeInHierarchy);
+            again.Tap(edit);
             WaitForScreen(again, eUiScreen.Studio);
             Assert.Equal("flowTint", studio.recipe.Kind);
+            Assert.Equal(id, studio.recipe.Id);
             Assert.True(studio._deleteButton!.gameObject.activeSelf);
 
             // Delete asks first; "Keep it" keeps it.
@@ -130,6 +191,12 @@ public sealed class StudioSceneTests
             WaitForScreen(again, eUiScreen.Collection);
             Assert.Null(studio.store.Find(id));
             Assert.Null(studio.tiles.Tile(id));
+
+            // A shipped slime has nothing to edit.
+            var shipped = again.Refs.Collection._widgets.Values.First(w => w._slime!.status == 0);
+            again.Tap(shipped._btn!);
+            WaitForScreen(again, eUiScreen.Game);
+            Assert.False(again.Refs.Layout.GameEditButton.gameObject.activeInHierarchy);
         }
         Assert.Empty(new MadeSlimeStore(prefs).Recipes);
     }

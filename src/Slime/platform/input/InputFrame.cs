@@ -14,8 +14,11 @@ public sealed class InputFrame
     /// <summary>Text typed in this frame, in order.</summary>
     public System.Text.StringBuilder TypedText { get; } = new();
 
-    /// <summary>Backspace went down (or repeated) in this frame.</summary>
-    public bool BackspaceDown { get; set; }
+    /// <summary>
+    /// Times Backspace went down (or repeated) in this frame. All of them count at once: a burst of presses held
+    /// over to later frames would take out text typed after it.
+    /// </summary>
+    public int Backspaces { get; set; }
 
     /// <summary>Paths of files dropped on the window in this frame.</summary>
     public List<string> DroppedFiles { get; } = new();
@@ -28,7 +31,7 @@ public sealed class InputFrame
         WheelDelta = 0;
         PointerPosition = null;
         TypedText.Clear();
-        BackspaceDown = false;
+        Backspaces = 0;
         DroppedFiles.Clear();
     }
 }

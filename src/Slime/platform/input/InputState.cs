@@ -31,7 +31,8 @@ public sealed class InputState
     /// <summary>Text typed in this frame (for a focused text field).</summary>
     public string TypedText => _frame.TypedText.ToString();
 
-    public bool BackspaceDown => _frame.BackspaceDown;
+    /// <summary>Times Backspace was pressed in this frame, before the frame's typed text.</summary>
+    public int Backspaces => _frame.Backspaces;
 
     /// <summary>Files dropped on the window in this frame.</summary>
     public Scene.ListView<string> DroppedFiles => new(_frame.DroppedFiles);

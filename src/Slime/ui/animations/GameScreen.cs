@@ -5,7 +5,10 @@ using Slime.Platform.Ui;
 
 namespace Slime.Ui.Animations;
 
-/// <summary>The play screen: the back and settings buttons slide in at the top corners.</summary>
+/// <summary>
+/// The play screen: the back and settings buttons slide in at the top corners; with a slime of the player's own
+/// making, its edit button slides in beside the settings button.
+/// </summary>
 public class GameScreen : ScreenAnimation
 {
     public Button? _backBtn;
@@ -14,9 +17,13 @@ public class GameScreen : ScreenAnimation
     public Userinterface? _userinterface;
     public RectTransform? _backBtnRect;
     public RectTransform? _settingsBtnRect;
+    public Button? _editBtn;
+    public SlimeLoader? _slimeLoader;
+    public RectTransform? _editBtnRect;
 
     private static readonly Vector2 BackHidden = new(-300, -192.5f);
     private static readonly Vector2 SettingsHidden = new(300, -190);
+    private static readonly Vector2 EditShown = new(-346, -190);
 
     protected internal override void OnCreate()
     {
@@ -24,6 +31,7 @@ public class GameScreen : ScreenAnimation
         _seetingsBtn?.onClick.AddListener(() => _settings?.Show());
         _backBtnRect = _backBtn?.transform.parent as RectTransform;
         _settingsBtnRect = _seetingsBtn?.transform as RectTransform;
+        _editBtnRect = _editBtn?.transform as RectTransform;
     }
 
     public override void Show()
@@ -38,6 +46,13 @@ public class GameScreen : ScreenAnimation
             _settingsBtnRect.anchoredPosition = SettingsHidden;
             _settingsBtnRect.AnchorPosTo(new Vector2(-166, -190), 0.33f);
         }
+        if (_editBtnRect != null)
+        {
+            bool made = _slimeLoader?.currentSlimeUnit is { } slime && Slime.Studio.MadeSlimeUnits.IsMade(slime);
+            _editBtnRect.gameObject.SetActive(made);
+            _editBtnRect.anchoredPosition = SettingsHidden;
+            _editBtnRect.AnchorPosTo(EditShown, 0.33f);
+        }
     }
 
     public override void Hide(Action? callback)
@@ -50,6 +65,10 @@ public class GameScreen : ScreenAnimation
         if (_settingsBtnRect != null)
         {
             sequence.Join(_settingsBtnRect.AnchorPosTo(SettingsHidden, 0.33f));
+        }
+        if (_editBtnRect is { gameObject.activeSelf: true })
+        {
+            sequence.Join(_editBtnRect.AnchorPosTo(SettingsHidden, 0.33f));
         }
         sequence.AppendInterval(Math.Max(0f, 0.33f - sequence.Duration));
         sequence.AppendCallback(() => callback?.Invoke());

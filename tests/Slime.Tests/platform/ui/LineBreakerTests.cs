@@ -18,6 +18,11 @@ public sealed class LineBreakerTests
     [InlineData("a\r\nb c\n\nd", 100f, new[] { "a", "b c", "", "d" })]
     [InlineData("unbreakable word", 4f, new[] { "unbreakable", "word" })]
     [InlineData("", 10f, new[] { "" })]
+    // Without spaces, Japanese and Chinese break between characters, but not before a small kana or a full stop.
+    [InlineData("スライムスライム", 4f, new[] { "スライム", "スライム" })]
+    [InlineData("チョコレート", 2f, new[] { "チョ", "コ", "レー", "ト" })]
+    [InlineData("史莱姆。好", 3f, new[] { "史莱", "姆。好" })]
+    [InlineData("Slime 史莱姆", 7f, new[] { "Slime 史", "莱姆" })]
     public void Text_breaks_at_newlines_and_between_words_that_would_pass_the_width(string text, float width,
         string[] expected)
     {
