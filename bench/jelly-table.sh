@@ -73,8 +73,8 @@ for path in glob.glob(os.path.join(results, "*-report.csv")):
     with open(path, newline="", encoding="utf-8") as f:
         for r in csv.DictReader(f):
             desc = r["Method"].strip("'\"")
-            rows.setdefault((cls, desc), {})[int(r["N"].replace(",", ""))] = (seconds(r["Mean"]),
-                                                                             bytes_(r.get("Allocated")))
+            rows.setdefault((cls, desc), {})[int(r["N"].replace(",", ""))] = (
+                seconds(r["Mean"]), bytes_(r.get("Allocated")), seconds(r.get("Median")), seconds(r.get("Min")))
 
 def find(cls, desc, n):
     byn = rows.get((cls, desc), {})
@@ -83,6 +83,16 @@ def find(cls, desc, n):
 missing = "not in this tree"
 def fmt(v, spec):
     return missing if v is None else format(v, spec)
+
+# Mean, then median and minimum where the benchmark reports them: on a loaded machine the mean of a job that
+# waits for every worker carries each worker's preemption.
+def spread(row, scale, spec, unit):
+    if row is None:
+        return missing
+    text = f"{row[0] * scale:{spec}} {unit}"
+    if row[2] is not None and row[3] is not None:
+        text += f" (median {row[2] * scale:{spec}}, min {row[3] * scale:{spec}})"
+    return text
 
 copy = find("JellyKernelBenchmarks", "copy of the records' bytes", 65536)
 one = find("JellyKernelBenchmarks", "1 touch + spring, frame job loop, 1 thread", 65536)
@@ -104,14 +114,12 @@ print()
 print("| measure | target | figure |")
 print("|---|---|---|")
 print(f"| 65,536 vertices × 10 touches, touch + spring pass on the job path | ≤ 1.5 ns per vertex | "
-      f"{fmt(ten and ten[0] / 65536 * 1e9, '.2f')} ns per vertex |")
-print(f"| 65,536 vertices × 10 touches, whole jelly CPU frame | ≤ 0.5 ms | "
-      f"{fmt(frame64 and frame64[0] * 1e3, '.3f')} ms |")
+      f"{spread(ten, 1e9 / 65536, '.2f', 'ns per vertex')} |")
+print(f"| 65,536 vertices × 10 touches, whole jelly CPU frame | ≤ 0.5 ms | {spread(frame64, 1e3, '.3f', 'ms')} |")
 ratio = copy[0] / one[0] if copy and one else None
 print(f"| 65,536 vertices, one touch + spring on one thread, share of the copy rate of the same bytes | ≥ 0.5 | "
       f"{fmt(ratio, '.2f')} (copy {fmt(copy and copy[0] * 1e6, '.1f')} µs, pass {fmt(one and one[0] * 1e6, '.1f')} µs) |")
-print(f"| 1,048,576 vertices × 10 touches, whole jelly CPU frame | ≤ 6 ms | "
-      f"{fmt(frame1m and frame1m[0] * 1e3, '.2f')} ms |")
+print(f"| 1,048,576 vertices × 10 touches, whole jelly CPU frame | ≤ 6 ms | {spread(frame1m, 1e3, '.2f', 'ms')} |")
 print(f"| bytes allocated per frame, every jelly frame path at both sizes ({len(paths)} paths) | 0 B | "
       f"{fmt(max(alloc) if alloc else None, '.0f')} B |")
 EOF

@@ -20,6 +20,8 @@ namespace Slime.Benchmarks;
 /// the freshly pressed records (the restore is the copy baseline's work) and the decayed run shows the effect.
 /// </remarks>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class JellyKernelBenchmarks
 {
     [Params(16_384, 65_536, 262_144)]
