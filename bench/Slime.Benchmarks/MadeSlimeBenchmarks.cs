@@ -21,8 +21,7 @@ public class MadeSlimeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _choices = new MadeLookChoices(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish, 12345,
-            Glitter: 0.6, Sprinkles: 0.5, FoamBeads: 0.3, Bubbles: 0.4, Stars: 0.3);
+        _choices = new MadeLookChoices(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish, 12345);
         _texture = MadeLook.Make(_choices, withIcon: false).Texture;
     }
 

@@ -38,7 +38,9 @@ public static class DesktopHost
                 + "xvfb-run -a dotnet run --project src/Slime.Desktop");
             return ExitCode.NoDisplay;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: the slimes' shaders smooth their own outlines, the UI is upright pictures, and a
+        // multisampled window makes a software renderer clear, draw and resolve four times the pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Slime");
         if (!Raylib.IsWindowReady())
         {
@@ -122,6 +124,9 @@ public static class DesktopHost
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
+        // The pacer keeps the frame rate; raylib's own limiter would wait after the swap.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
         int width = 0, height = 0;
         bool waited = false;
         // Waits since the last one that input may have ended: those look again soon, for late raw input.
@@ -136,7 +141,6 @@ public static class DesktopHost
             // Minimised or in the background counts as paused; coming back resumes.
             engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
-            Raylib.SetTargetFPS(fps);
             engine.Frame();
             // The frame after a wait runs in any case, and the next wait or two end after a tenth of a second:
             // input read on another connection (the raw button and key events) may reach the game a moment after
@@ -157,8 +161,8 @@ public static class DesktopHost
                 // expose, or the waker's message); the next frame handles whatever it was.
                 Raylib.EnableEventWaiting();
             }
+            pacer.BeforeSwap(fps, pace: !wait);
             long presentStarted = Stopwatch.GetTimestamp();
-            // Presenting waits for the target frame rate: outside the timed render so that the report shows work.
             Raylib.EndDrawing();
             if (wait)
             {
@@ -166,7 +170,7 @@ public static class DesktopHost
                 waker!.EndWait();
                 engine.Redraw.Rested(Stopwatch.GetElapsedTime(frameStarted).TotalSeconds - 1.0 / fps);
             }
-            frameTimes?.Presented(presentStarted, wait);
+            frameTimes?.Presented(presentStarted, wait, pacer);
             waited = wait;
             if (wait)
             {

@@ -5,15 +5,17 @@ using Slime.Platform.Scene;
 namespace Slime.Desktop;
 
 /// <summary>
-/// Frame times, reported at exit as percentiles in one JSON line: the engine's phases, the present (raylib's end
-/// of frame: the software renderer finishing the picture, the buffer swap and the wait for the frame rate), the
-/// whole interval from one swap to the next, and the share of the run spent idle, waiting for input with
-/// nothing to draw.
+/// Frame times, reported at exit as percentiles in one JSON line: the engine's phases, the finish (the renderer
+/// completing the picture), the pace (waiting for the frame's turn), the present (the buffer swap and reading
+/// input), the whole interval from one swap to the next, and the share of the run spent idle, waiting for input
+/// with nothing to draw.
 /// </summary>
 public sealed class FrameTimes : IFrameProfiler
 {
     private readonly List<double>[] _samples = [new(4096), new(4096), new(4096)];
     private readonly long[] _started = new long[3];
+    private readonly List<double> _finish = new(4096);
+    private readonly List<double> _pace = new(4096);
     private readonly List<double> _present = new(4096);
     private readonly List<double> _frame = new(4096);
     private readonly long _runStarted = Stopwatch.GetTimestamp();
@@ -27,11 +29,13 @@ public sealed class FrameTimes : IFrameProfiler
         _samples[(int)phase].Add(Stopwatch.GetElapsedTime(_started[(int)phase]).TotalMilliseconds);
 
     /// <summary>
-    /// A frame was presented: <paramref name="startedAt"/> is when the present began. A present that ended a
+    /// A frame was presented: <paramref name="startedAt"/> is when the swap began. A present that ended a
     /// wait for input counts as idle instead, and the interval after it starts afresh.
     /// </summary>
-    public void Presented(long startedAt, bool waitedForInput)
+    internal void Presented(long startedAt, bool waitedForInput, FramePacer pacer)
     {
+        _finish.Add(pacer.FinishTicks * 1000.0 / Stopwatch.Frequency);
+        _pace.Add(pacer.WaitTicks * 1000.0 / Stopwatch.Frequency);
         long now = Stopwatch.GetTimestamp();
         double present = Stopwatch.GetElapsedTime(startedAt, now).TotalMilliseconds;
         if (waitedForInput)
@@ -56,6 +60,8 @@ public sealed class FrameTimes : IFrameProfiler
         {
             parts.Add(Percentiles(Name(phase), _samples[(int)phase]));
         }
+        parts.Add(Percentiles("finish", _finish));
+        parts.Add(Percentiles("pace", _pace));
         parts.Add(Percentiles("present", _present));
         parts.Add(Percentiles("frame", _frame));
         double run = Stopwatch.GetElapsedTime(_runStarted).TotalMilliseconds;

@@ -17,9 +17,11 @@ public sealed class JellyPlayTests
         var held = shots[1].Keep("jelly-held").Picture;
         var released = shots[2].Keep("jelly-released-1s").Picture;
 
-        // The slime is on screen: grey metal in the middle, not the pink background.
+        // The slime is on screen: grey metal in the middle, not the pink background, drawn by the jelly shader's
+        // metal variant (a variant that failed to build would fall back, and say so).
         var middle = Pictures.Mean(rest, Region.Around(270, 600, 20));
         Assert.True(Math.Abs(middle.R - middle.B) < 40 && middle.G > 60, $"middle {middle}: no metal jelly");
+        Assert.DoesNotContain("shaders", shots[0].Run.StandardError, StringComparison.Ordinal);
 
         double underFinger = Pictures.ChangedShare(rest, held, new Region(220, 330, 160, 200));
         double far = Pictures.ChangedShare(rest, held, new Region(0, 820, 540, 140));

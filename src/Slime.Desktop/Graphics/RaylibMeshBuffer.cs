@@ -9,7 +9,6 @@ namespace Slime.Desktop.Graphics;
 /// tangents change and made again when its topology changes. Indices are 16-bit, so a grid of more vertices is
 /// split into bands of whole rows, each its own GPU mesh; neighbouring bands share their boundary row, and since
 /// the normals and tangents come from the whole grid, the shared row is the same in both and the joins do not show.
-/// A piece of many triangles also keeps an outline ring (see <see cref="OutlineRing"/>).
 /// </summary>
 internal sealed class RaylibMeshBuffer
 {
@@ -74,7 +73,6 @@ internal sealed class RaylibMeshBuffer
         foreach (var piece in _pieces)
         {
             Raylib.UnloadMesh(piece.Gpu);
-            piece.Outline?.Unload();
         }
         _pieces.Clear();
     }
@@ -141,7 +139,7 @@ internal sealed class RaylibMeshBuffer
             indices[i] = (ushort)(tris[i] - offset);
         }
         Raylib.UploadMesh(ref gpu, true);
-        _pieces.Add(new Piece(gpu, first, count, OutlineRing.For(tris, offset)));
+        _pieces.Add(new Piece(gpu, first, count));
     }
 
     // A missing array (length other than the mesh's) stays missing, so the copy falls back to its default.
@@ -160,6 +158,6 @@ internal sealed class RaylibMeshBuffer
         }
     }
 
-    /// <summary>One GPU mesh and the vertices of the platform mesh it holds; its outline ring when it has one.</summary>
-    internal readonly record struct Piece(Mesh Gpu, int First, int Count, OutlineRing? Outline);
+    /// <summary>One GPU mesh and the vertices of the platform mesh it holds.</summary>
+    internal readonly record struct Piece(Mesh Gpu, int First, int Count);
 }

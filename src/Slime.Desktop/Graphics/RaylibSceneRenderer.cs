@@ -18,6 +18,7 @@ namespace Slime.Desktop.Graphics;
 public sealed class RaylibSceneRenderer : IDisposable
 {
     private static readonly RlColor NoCameraColor = new(250, 214, 236, 255);
+    private const string MetalKeyword = "METAL";
 
     private readonly RaylibTextures _textures;
     private readonly RaylibShaderCache _shaders;
@@ -142,6 +143,13 @@ public sealed class RaylibSceneRenderer : IDisposable
         {
             return;
         }
+        // A base picture with alpha below 1 is metal. Only the shaders that have a metal variant use it: the
+        // others stay as they are, and the plain variant skips the metal's work altogether.
+        if (program.Keywords.Contains(MetalKeyword) && material.GetTexture("_BaseMap") is { } baseMap
+            && _textures.IsTranslucent(baseMap))
+        {
+            program = _shaders.Get(program.Name, MetalKeyword) ?? program;
+        }
         if (!_meshes.TryGetValue(mesh, out var buffer))
         {
             buffer = new RaylibMeshBuffer();
@@ -196,22 +204,9 @@ public sealed class RaylibSceneRenderer : IDisposable
         }
         _material.Shader = shader;
         var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
-        var eye = renderer.transform.InverseTransformPoint(cameraPos);
         foreach (var piece in buffer.Pieces)
         {
-            piece.Outline?.SplitFor(mesh, piece.First, piece.Count, piece.Gpu, eye);
-            if (piece.Outline?.Ring is { } ring)
-            {
-                // Plain body, multisampled outline (see OutlineSplit): the same picture at a fraction of the cost.
-                Gl.Disable(Gl.Multisample);
-                Raylib.DrawMesh(piece.Gpu, _material, model);
-                Gl.Enable(Gl.Multisample);
-                Raylib.DrawMesh(ring, _material, model);
-            }
-            else
-            {
-                Raylib.DrawMesh(piece.Gpu, _material, model);
-            }
+            Raylib.DrawMesh(piece.Gpu, _material, model);
         }
         for (int unit = samplers.Count - 1; unit >= 0; unit--)
         {

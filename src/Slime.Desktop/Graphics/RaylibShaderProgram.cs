@@ -9,10 +9,17 @@ namespace Slime.Desktop.Graphics;
 /// </summary>
 internal sealed partial class RaylibShaderProgram
 {
-    private RaylibShaderProgram(string name, Shader shader) => (Name, Shader) = (name, shader);
+    private RaylibShaderProgram(string name, Shader shader, string? keyword) =>
+        (Name, Shader, Keyword) = (name, shader, keyword);
 
     public string Name { get; }
     public Shader Shader { get; }
+
+    /// <summary>The keyword this variant was compiled with (<c>#define</c>d), or null for the plain program.</summary>
+    public string? Keyword { get; }
+
+    /// <summary>Keywords the source has a variant for: every name it tests with <c>#ifdef</c>.</summary>
+    public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Sampler uniforms in declaration order; sampler i is bound to texture unit i.</summary>
     public List<SamplerSlot> Samplers { get; } = new();
@@ -27,8 +34,12 @@ internal sealed partial class RaylibShaderProgram
     internal readonly record struct SamplerSlot(string Name, int Location, int SetLocation, int ScaleLocation,
         bool IsNormal);
 
-    /// <summary>Loads a pair from source files; null (with the reason) when it does not compile or link.</summary>
-    public static RaylibShaderProgram? Load(string name, string vsPath, string fsPath, out string? error)
+    /// <summary>
+    /// Loads a pair from source files, with <paramref name="keyword"/> defined in both when given; null (with the
+    /// reason) when it does not compile or link.
+    /// </summary>
+    public static RaylibShaderProgram? Load(string name, string vsPath, string fsPath, string? keyword,
+        out string? error)
     {
         string vsText, fsText;
         try
@@ -41,6 +52,11 @@ internal sealed partial class RaylibShaderProgram
             error = e.Message;
             return null;
         }
+        if (keyword != null)
+        {
+            vsText = Define(vsText, keyword);
+            fsText = Define(fsText, keyword);
+        }
         string source = vsText + "\n" + fsText;
         var shader = Raylib.LoadShaderFromMemory(vsText, fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -49,7 +65,11 @@ internal sealed partial class RaylibShaderProgram
             return null;
         }
         error = null;
-        var program = new RaylibShaderProgram(name, shader);
+        var program = new RaylibShaderProgram(name, shader, keyword);
+        foreach (Match m in KeywordPattern().Matches(source))
+        {
+            program.Keywords.Add(m.Groups[1].Value);
+        }
         var declared = new HashSet<string>();
         foreach (Match m in UniformPattern().Matches(source))
         {
@@ -92,6 +112,16 @@ internal sealed partial class RaylibShaderProgram
     }
 
     public void Unload() => Raylib.UnloadShader(Shader);
+
+    // The #version line must stay first.
+    private static string Define(string text, string keyword)
+    {
+        int end = text.IndexOf('\n', StringComparison.Ordinal);
+        return end < 0 ? text : text[..(end + 1)] + $"#define {keyword}\n" + text[(end + 1)..];
+    }
+
+    [GeneratedRegex(@"^\s*#ifn?def\s+(\w+)", RegexOptions.Multiline)]
+    private static partial Regex KeywordPattern();
 
     [GeneratedRegex(@"^\s*uniform\s+(\w+)\s+(\w+)\s*;", RegexOptions.Multiline)]
     private static partial Regex UniformPattern();

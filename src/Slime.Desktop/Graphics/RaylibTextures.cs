@@ -23,6 +23,7 @@ public sealed class RaylibTextures : IDisposable
     {
         public Texture2D Gpu;
         public int Version;
+        public bool Translucent;
     }
 
     /// <summary>Textures held on the GPU now.</summary>
@@ -50,7 +51,7 @@ public sealed class RaylibTextures : IDisposable
             {
                 return White;
             }
-            entry = new Entry { Gpu = gpu, Version = texture.Version };
+            entry = new Entry { Gpu = gpu, Version = texture.Version, Translucent = HasTranslucentTexel(texture) };
             _entries.Add(texture, entry);
             return gpu;
         }
@@ -58,8 +59,19 @@ public sealed class RaylibTextures : IDisposable
         {
             Update(texture, ref entry.Gpu);
             entry.Version = texture.Version;
+            entry.Translucent = HasTranslucentTexel(texture);
         }
         return entry.Gpu;
+    }
+
+    /// <summary>
+    /// True when a picture has a texel with alpha below 1, uploading it first when needed; a texture that could
+    /// not be uploaded, and a float texture, count as opaque.
+    /// </summary>
+    public bool IsTranslucent(PlatformTexture texture)
+    {
+        GetOrUpload(texture);
+        return _entries.TryGetValue(texture, out var entry) && entry.Translucent;
     }
 
     /// <summary>Unloads one texture's GPU copy, e.g. when a picture is no longer used.</summary>
@@ -131,6 +143,23 @@ public sealed class RaylibTextures : IDisposable
         }
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
+    }
+
+    private static bool HasTranslucentTexel(PlatformTexture t)
+    {
+        var rgba = t.Rgba32;
+        if (rgba == null)
+        {
+            return false;
+        }
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static unsafe void Update(PlatformTexture t, ref Texture2D gpu)

@@ -1,4 +1,4 @@
-// Shared by the three flow materials: the base texture bent by the flow map, the bump's wet gloss, and the
+// Needs tray.glsl included before it. Shared by the three flow materials: the base texture bent by the flow map, the bump's wet gloss, and the
 // shallow tray the slime lies in (drawn around it in window pixels, so it frames whatever the window shows).
 
 in vec2 fragTexCoord;
@@ -64,15 +64,11 @@ vec3 gloss(vec3 base, float bump, vec2 slope)
 vec4 inTray(vec3 slime, vec2 slope)
 {
     vec2 px = gl_FragCoord.xy;
-    vec2 size = max(_ScreenSize, vec2(1.0));
-    // The canvas is a square as tall as the window, centred.
-    float left = max(0.0, size.x * 0.5 - size.y * 0.5), right = min(size.x, size.x * 0.5 + size.y * 0.5);
-    float unit = min(right - left, size.y);
-    float margin = unit * 0.045, wall = unit * 0.03, radius = unit * 0.09;
-    vec2 lo = vec2(left, 0.0) + margin + wall, hi = vec2(right, size.y) - margin - wall;
-    vec2 c = (lo + hi) * 0.5, halfSize = (hi - lo) * 0.5;
-    vec2 q = abs(px - c) - halfSize + radius;
-    float sd = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+    Tray tray = trayFor(_ScreenSize);
+    float unit = tray.unit, wall = tray.wall;
+    vec2 lo = tray.lo, hi = tray.hi;
+    vec2 c = (lo + hi) * 0.5;
+    float sd = traySd(tray, px);
 
     // Inside: the slime, shaded toward the wall, with its meniscus and sheen.
     float depth = clamp(-sd / (unit * 0.06), 0.0, 1.0);

@@ -1,5 +1,6 @@
 #version 330
 
+#include "tray.glsl"
 #include "flowCommon.glsl"
 
 uniform vec4 _Tint;

@@ -3,16 +3,17 @@
 // Wet jelly: wrapped diffuse with a warm glow where light passes through thin parts, a tight wet highlight
 // over a broad soft one, a fresnel rim and a soft studio reflection. The mesh's recalculated normals carry the
 // dents; the normal map adds fine surface detail on top. A texture's alpha below 1 makes it metal: a chrome that
-// mirrors a studio around it, tinted by the texture. Near the rim the jelly fades out over a pixel or so, along
+// mirrors a studio around it, tinted by the texture (the METAL variant: the plain one leaves the chrome out, so
+// that the other slimes do not pay for it). Near the rim the jelly fades out over a pixel or so, along
 // the smooth curve where it turns from the view, so that its outline has no stair steps at any window size.
 
 in vec3 fragPosition;
-in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragTangent;
 in vec2 fragGridUv;
 
 uniform sampler2D _BaseMap;
+uniform vec2 _BaseMap_Scale;
 uniform sampler2D _Normal;
 uniform float _Normal_Set;
 uniform vec3 _CameraPos;
@@ -40,6 +41,7 @@ vec3 environment(vec3 dir)
     return env + panel * 1.6;
 }
 
+#ifdef METAL
 // The studio a chrome mirrors, sharp enough to read as a reflection: a bright sky over a dark floor with a dark
 // horizon line between, two softboxes and a row of tall windows. y is up, +z toward the viewer.
 vec3 studio(vec3 d)
@@ -64,18 +66,18 @@ vec3 studio(vec3 d)
     float boxB = 1.0 - smoothstep(-0.02, 0.02, max(b.x, b.y));
     return env + vec3(2.2) * boxA + vec3(1.6, 1.55, 1.5) * boxB;
 }
+#endif
 
 void main()
 {
-    vec4 base = texture(_BaseMap, fragTexCoord);
+    vec2 uv = fragGridUv * _BaseMap_Scale;
+    vec4 base = texture(_BaseMap, uv);
     vec3 albedo = toLinear(base.rgb);
-    // The smallest alpha a metal's texture stores is one step above 0: that counts as wholly metal.
-    float metal = clamp((1.0 - base.a) * 255.0 / 254.0, 0.0, 1.0);
 
     vec3 n = normalize(fragNormal);
     vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
     vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
-    vec3 mapped = texture(_Normal, fragTexCoord).xyz * 2.0 - 1.0;
+    vec3 mapped = texture(_Normal, uv).xyz * 2.0 - 1.0;
     mapped.xy *= NORMAL_STRENGTH * _Normal_Set;
     n = normalize(mat3(t, b, n) * normalize(mapped));
 
@@ -90,7 +92,8 @@ void main()
 
     // Subsurface warmth: light scattered through the jelly, strongest where the surface turns from the light.
     vec3 warm = albedo * vec3(1.0, 0.55, 0.45) + vec3(0.05, 0.01, 0.0);
-    float through = pow(clamp(dot(v, -(KEY_DIR + n * 0.7)) * 0.5 + 0.5, 0.0, 1.0), 3.0);
+    float throughBase = clamp(dot(v, -(KEY_DIR + n * 0.7)) * 0.5 + 0.5, 0.0, 1.0);
+    float through = throughBase * throughBase * throughBase;
     float turned = 1.0 - abs(dot(n, KEY_DIR));
     vec3 subsurface = warm * (0.28 * through + 0.12 * turned);
 
@@ -99,24 +102,30 @@ void main()
     // Two lobes: a tight, very bright wet glint and a broad sheen.
     vec3 h = normalize(KEY_DIR + v);
     float nh = max(dot(n, h), 0.0);
-    float glint = pow(nh, 220.0) * 2.4;
-    float sheen = pow(nh, 28.0) * 0.22;
+    // Both lobes from one logarithm: x^k = 2^(k log2 x).
+    float logNh = log2(nh);
+    float glint = exp2(220.0 * logNh) * 2.4;
+    float sheen = exp2(28.0 * logNh) * 0.22;
     vec3 hFill = normalize(FILL_DIR + v);
     float fillGlint = pow(max(dot(n, hFill), 0.0), 140.0) * 0.6;
     vec3 specular = KEY_COLOR * (glint + sheen) + FILL_COLOR * fillGlint;
 
-    float fresnel = 0.04 + 0.96 * pow(1.0 - nv, 5.0);
+    float facing1 = 1.0 - nv;
+    float facing3 = facing1 * facing1 * facing1;
+    float facing5 = facing3 * facing1 * facing1;
+    float fresnel = 0.04 + 0.96 * facing5;
     vec3 reflection = environment(reflect(-v, n)) * mix(0.06, 0.85, fresnel);
-    vec3 rim = vec3(1.0, 0.92, 0.96) * pow(1.0 - nv, 3.0) * 0.25;
+    vec3 rim = vec3(1.0, 0.92, 0.96) * facing3 * 0.25;
 
     vec3 color = diffuse + subsurface + ambient + specular + reflection + rim;
-    if (metal > 0.0)
-    {
-        // Chrome: nearly all reflection, tinted by the metal, turning white at grazing angles.
-        vec3 f = albedo + (1.0 - albedo) * pow(1.0 - nv, 5.0);
-        vec3 chrome = studio(reflect(-v, n)) * f + KEY_COLOR * (glint * 1.5 + sheen * 0.5);
-        color = mix(color, chrome, metal);
-    }
+#ifdef METAL
+    // The smallest alpha a metal's texture stores is one step above 0: that counts as wholly metal.
+    float metal = clamp((1.0 - base.a) * 255.0 / 254.0, 0.0, 1.0);
+    // Chrome: nearly all reflection, tinted by the metal, turning white at grazing angles.
+    vec3 f = albedo + (1.0 - albedo) * facing5;
+    vec3 chrome = studio(reflect(-v, n)) * f + KEY_COLOR * (glint * 1.5 + sheen * 0.5);
+    color = mix(color, chrome, metal);
+#endif
     // Filmic-ish shoulder so the glints stay white without flattening the body.
     color = color / (1.0 + color * 0.35) * 1.2;
 

@@ -8,10 +8,8 @@ in vec4 vertexTangent;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform vec2 _BaseMap_Scale;
 
 out vec3 fragPosition;
-out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragTangent;
 out vec2 fragGridUv;
@@ -19,8 +17,7 @@ out vec2 fragGridUv;
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord * _BaseMap_Scale;
-    // Untiled: where on the grid the fragment lies, 0 and 1 along its rim.
+    // Where on the grid the fragment lies, 0 and 1 along its rim; the pictures tile it by their scale.
     fragGridUv = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     // Tangents follow the model's scale and rotation, not its inverse transpose.

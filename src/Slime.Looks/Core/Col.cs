@@ -33,8 +33,9 @@ public readonly record struct Col(double R, double G, double B, double A = 1)
         return i switch { 0 => new(v, t, p), 1 => new(q, v, p), 2 => new(p, v, t), 3 => new(p, q, v), 4 => new(t, p, v), _ => new(v, p, q) };
     }
 
-    /// <summary>A gradient through evenly spaced stops, t in [0, 1].</summary>
-    public static Col Ramp(double t, params Col[] stops)
+    /// <summary>A gradient through evenly spaced stops, t in [0, 1]. The stops stay on the stack: a ramp per pixel
+    /// allocates nothing.</summary>
+    public static Col Ramp(double t, params ReadOnlySpan<Col> stops)
     {
         t = DMath.Clamp01(t) * (stops.Length - 1);
         int i = Math.Min((int)Math.Floor(t), stops.Length - 2);

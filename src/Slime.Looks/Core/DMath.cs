@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Slime.ContentBaker.Core;
 
 /// <summary>
@@ -5,6 +6,11 @@ namespace Slime.ContentBaker.Core;
 /// that every machine computes the same bits. System.Math's Sin/Exp/Pow call the C runtime, whose last bits differ
 /// between platforms; one flipped bit can move an 8-bit channel and change a file's hash.
 /// </summary>
+/// <remarks>
+/// The hot paths here and in the picture makers are compiled fully optimised at their first call: a picture is
+/// made while the player waits, often in the first second of a session, and the first calls of unoptimised code
+/// made it several times slower. Optimisation does not change a bit of an IEEE result.
+/// </remarks>
 public static class DMath
 {
     public const double Pi = 3.141592653589793;
@@ -19,6 +25,7 @@ public static class DMath
     public static double Sin(double x) => SinCos(x, 0);
     public static double Cos(double x) => SinCos(x, 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double SinCos(double x, int shift)
     {
         double k = Math.Round(x / (Pi / 2));
@@ -32,6 +39,7 @@ public static class DMath
         return q switch { 0 => s, 1 => c, 2 => -s, _ => -c };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Exp(double x)
     {
         if (x > 700) return double.PositiveInfinity;
@@ -43,6 +51,7 @@ public static class DMath
         return Math.ScaleB(p, (int)k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Log(double x)
     {
         if (x <= 0) return double.NegativeInfinity;
@@ -64,6 +73,7 @@ public static class DMath
         return Exp(y * Log(x));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Atan(double x)
     {
         bool neg = x < 0; if (neg) x = -x;
@@ -105,7 +115,14 @@ public static class DMath
     }
     /// <summary>Fractional part in [0, 1).</summary>
     public static double Fract(double x) => x - Math.Floor(x);
-    public static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
+    public static int Mod(int a, int m)
+    {
+        // Nearly every call is a coordinate at most one period outside [0, m): no division for those.
+        if ((uint)a < (uint)m) return a;
+        if (a < 0 && a >= -m) return a + m;
+        if (a >= m && a - m < m) return a - m;
+        int r = a % m; return r < 0 ? r + m : r;
+    }
     /// <summary>Shortest signed difference of two coordinates on a torus of the given size.</summary>
     public static double WrapDelta(double d, double size) => d - size * Math.Round(d / size);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Slime.ContentBaker.Core;
 
 /// <summary>A float RGBA picture, row 0 at the top (as PNG stores it).</summary>
@@ -45,7 +46,9 @@ public sealed class Img
     public Img Downsample(int f)
     {
         var o = new Img(W / f, H / f);
-        for (int y = 0; y < o.H; y++)
+        // Rows in parallel: each output pixel sums its own block in the same order.
+        Parallel.For(0, o.H, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        {
             for (int x = 0; x < o.W; x++)
             {
                 double r = 0, g = 0, b = 0, a = 0;
@@ -57,6 +60,7 @@ public sealed class Img
                     }
                 o[x, y] = a > 0 ? new Col(r / a, g / a, b / a, a / (f * f)) : new Col(0, 0, 0, 0);
             }
+        });
         return o;
     }
 
@@ -70,15 +74,29 @@ public sealed class Img
     public byte[] ToBytes(int channels)
     {
         var b = new byte[W * H * channels];
-        for (int p = 0; p < W * H; p++)
-        {
-            double a = Px[p * 4 + 3];
-            byte ab = ToByte(a);
-            for (int c = 0; c < Math.Min(channels, 3); c++)
-                b[p * channels + c] = channels == 4 && ab == 0 ? (byte)0 : ToByte(Px[p * 4 + c]);
-            if (channels == 4) b[p * channels + 3] = ab;
-        }
+        ToBytes(channels, b, flip: false);
         return b;
+    }
+
+    /// <summary>As <see cref="ToBytes(int)"/>, into <paramref name="into"/>; <paramref name="flip"/> puts the bottom
+    /// row first (as the game's textures keep them). Rows in parallel, each converted on its own.</summary>
+    public void ToBytes(int channels, byte[] into, bool flip)
+    {
+        if (into.Length != W * H * channels) throw new ArgumentException($"{into.Length} bytes for {W}×{H}×{channels}");
+        var b = into;
+        Parallel.For(0, H, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        {
+            int row = (flip ? H - 1 - y : y) * W;
+            for (int p = y * W, end = p + W; p < end; p++)
+            {
+                int q = row + (p - y * W);
+                double a = Px[p * 4 + 3];
+                byte ab = ToByte(a);
+                for (int c = 0; c < Math.Min(channels, 3); c++)
+                    b[q * channels + c] = channels == 4 && ab == 0 ? (byte)0 : ToByte(Px[p * 4 + c]);
+                if (channels == 4) b[q * channels + 3] = ab;
+            }
+        });
     }
 }
 
@@ -108,27 +126,44 @@ public sealed class Field
         return a;
     }
 
+    // Rows (and columns) in parallel: each keeps its own running sum in the same order, so the bits do not
+    // depend on scheduling.
     Field BoxH(int r)
     {
         var o = new Field(W, H); double k = 1.0 / (2 * r + 1);
-        for (int y = 0; y < H; y++)
+        Parallel.For(0, H, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             double s = 0;
             for (int i = -r; i <= r; i++) s += Wrap(i, y);
             for (int x = 0; x < W; x++) { o[x, y] = (float)(s * k); s += Wrap(x + r + 1, y) - Wrap(x - r, y); }
-        }
+        });
         return o;
     }
 
+    // Columns in bands of eight, walked down together, so that every row read serves eight running sums at once.
     Field BoxV(int r)
     {
         var o = new Field(W, H); double k = 1.0 / (2 * r + 1);
-        for (int x = 0; x < W; x++)
+        const int Band = 8;
+        Parallel.For(0, (W + Band - 1) / Band, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
-            double s = 0;
-            for (int i = -r; i <= r; i++) s += Wrap(x, i);
-            for (int y = 0; y < H; y++) { o[x, y] = (float)(s * k); s += Wrap(x, y + r + 1) - Wrap(x, y - r); }
-        }
+            int x0 = b * Band, n = Math.Min(Band, W - x0);
+            Span<double> s = stackalloc double[Band];
+            for (int j = 0; j < n; j++)
+            {
+                for (int i = -r; i <= r; i++) s[j] += Wrap(x0 + j, i);
+            }
+            for (int y = 0; y < H; y++)
+            {
+                int add = DMath.Mod(y + r + 1, H) * W, sub = DMath.Mod(y - r, H) * W, at = y * W;
+                for (int j = 0; j < n; j++)
+                {
+                    int x = x0 + j;
+                    o.V[at + x] = (float)(s[j] * k);
+                    s[j] += V[add + x] - V[sub + x];
+                }
+            }
+        });
         return o;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Slime.ContentBaker.Core;
 
 /// <summary>
@@ -29,13 +30,15 @@ public sealed class Noise
     static double Fade(double t) => t * t * t * (t * (t * 6 - 15) + 10);
 
     /// <summary>Gradient noise with px by py cells over the unit square; about [-0.7, 0.7].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Perlin(double u, double v, int px, int py)
     {
         double x = u * px, y = v * py;
         double fx0 = Math.Floor(x), fy0 = Math.Floor(y);
         int x0 = (int)fx0, y0 = (int)fy0;
         double tx = x - fx0, ty = y - fy0;
-        int ix0 = DMath.Mod(x0, px), ix1 = DMath.Mod(x0 + 1, px), iy0 = DMath.Mod(y0, py), iy1 = DMath.Mod(y0 + 1, py);
+        int ix0 = DMath.Mod(x0, px), iy0 = DMath.Mod(y0, py);
+        int ix1 = ix0 + 1 == px ? 0 : ix0 + 1, iy1 = iy0 + 1 == py ? 0 : iy0 + 1;
         double Dot(int ix, int iy, double dx, double dy) { uint g = Hash(ix, iy) & 15; return GradX[g] * dx + GradY[g] * dy; }
         double n00 = Dot(ix0, iy0, tx, ty), n10 = Dot(ix1, iy0, tx - 1, ty);
         double n01 = Dot(ix0, iy1, tx, ty - 1), n11 = Dot(ix1, iy1, tx - 1, ty - 1);
@@ -46,6 +49,7 @@ public sealed class Noise
     public double Perlin(double u, double v, int p) => Perlin(u, v, p, p);
 
     /// <summary>Fractal sum of octaves with doubling periods, normalised to about [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Fbm(double u, double v, int period, int octaves, double gain = 0.5, int periodY = 0)
     {
         if (periodY == 0) periodY = period;

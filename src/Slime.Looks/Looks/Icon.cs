@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Slime.ContentBaker.Core;
 
 namespace Slime.ContentBaker.Looks;
@@ -20,6 +21,7 @@ public static class Icon
         double texScale = rng.Range(0.42, 0.52), tu = rng.Next(), tv = rng.Next();
 
         // Normalised radius: < 1 inside the blob. The lower half is squashed flatter, like jelly resting on a table.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         double Rho(double x, double y)
         {
             double px = (x - cx) / rx, py = (y - cy) / ry;
@@ -39,7 +41,7 @@ public static class Icon
         hx /= hl; hy /= hl; hz /= hl;
         double hlAng = -0.6, hca = DMath.Cos(hlAng), hsa = DMath.Sin(hlAng);
 
-        Parallel.For(0, W, y =>
+        Parallel.For(0, W, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < W; x++)
             {

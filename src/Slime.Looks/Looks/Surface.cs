@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Slime.ContentBaker.Core;
 
 namespace Slime.ContentBaker.Looks;
@@ -23,7 +24,7 @@ public sealed class Surface
     /// is written by one thread and nothing is summed across rows, so the result does not depend on scheduling).</summary>
     public void Each(Func<double, double, (Col c, double h)> f)
     {
-        Parallel.For(0, Size, y =>
+        Parallel.For(0, Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Size; x++)
             {
@@ -69,18 +70,23 @@ public sealed class Surface
 
     /// <summary>Bakes soft light into the colour: a broad key light from the upper left, cavity darkening from the
     /// local height, and (for surfaces without a normal map) a gentle wet sheen.</summary>
-    public void BakeLight(double strength, double normalStrength, double sheen)
+    public void BakeLight(double strength, double normalStrength, double sheen) =>
+        BakeLight(strength, normalStrength, sheen, null);
+
+    /// <summary>As <see cref="BakeLight(double, double, double)"/>, and in the same pass the normal map that
+    /// <see cref="NormalMap"/> makes for <paramref name="normalStrength"/>, into <paramref name="normalMap"/>.</summary>
+    public void BakeLight(double strength, double normalStrength, double sheen, Img? normalMap)
     {
         var blurred = Height.Blur((int)(6 * K));
-        var lit = new Img(Size, Size);
         double lx = -0.45, ly = -0.6, lz = 0.66;
         double ll = Math.Sqrt(lx * lx + ly * ly + lz * lz); lx /= ll; ly /= ll; lz /= ll;
         double hx = lx, hy = ly, hz = lz + 1; double hl = Math.Sqrt(hx * hx + hy * hy + hz * hz); hx /= hl; hy /= hl; hz /= hl;
-        Parallel.For(0, Size, y =>
+        Parallel.For(0, Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Size; x++)
             {
                 var n = Normal(x, y, normalStrength);
+                if (normalMap != null) normalMap[x, y] = new Col(n.x * 0.5 + 0.5, -n.y * 0.5 + 0.5, n.z * 0.5 + 0.5);
                 double d = n.x * lx + n.y * ly + n.z * lz;
                 double flat = lz;
                 double cavity = DMath.Clamp((Height[x, y] - blurred[x, y]) * 2.2, -0.35, 0.25);
@@ -92,10 +98,10 @@ public sealed class Surface
                     double s = DMath.Pow(nh, 48) * sheen;
                     c = c + Col.Grey(s);
                 }
-                lit[x, y] = c.Clamp().WithA(1);
+                // In place: a pixel reads only its own colour.
+                Color[x, y] = c.Clamp().WithA(1);
             }
         });
-        Array.Copy(lit.Px, Color.Px, lit.Px.Length);
     }
 
     /// <summary>Tangent-space normal map, OpenGL convention: red +x (right), green +y (up in the picture).</summary>

@@ -14,6 +14,9 @@ public class TextFlowBuilder : Component
     /// <summary>Gets each flow slime's own sound and vibration level, as the jelly builder does for a jelly.</summary>
     public AudioManager? _audioManager;
 
+    /// <summary>Shows a made slime's add-ins on the canvas; a slime without any hides them.</summary>
+    public Slime.Studio.AddInLayer? _addIns;
+
     private bool _built;
 
     protected internal override void OnStart()
@@ -46,6 +49,7 @@ public class TextFlowBuilder : Component
             _textFlowCanvas.ReinitializeMaterial(slime, true);
         }
         _meshRenderer?.material.SetVector("_Tiling", new Vector4(slime.tiling.X, slime.tiling.Y, 0, 0));
+        _addIns?.Show(slime.addIns);
         _built = true;
         _TextFlow.SetActive(true);
         return _TextFlow;

@@ -46,6 +46,8 @@ public static class SlimeScene
             variant._audioManager = audio;
         }
         var flow = FlowSetup.Create(engine, audio);
+        var addIns = AddInSetup.Create(engine, jelly, flow.canvasObject);
+        flow.builder._addIns = addIns.Flow;
 
         var builders = scene.CreateObject("Slime Builders");
         var jellyBuilder = builders.AddComponent(new JellyBuilder
@@ -55,6 +57,7 @@ public static class SlimeScene
             _jellyfier = jellyfier,
             _jellyfierExperemental = variant,
             _audioManager = audio,
+            _addIns = addIns.Jelly,
         });
 
         var ui = new UiSystem(engine, engine.GetService<Screen>());

@@ -19,6 +19,7 @@ public static class MadeSlimeUnits
         };
         // Made here, nothing to download.
         unit.status = 0;
+        unit.addIns = AddInPlacement.For(r);
         return unit;
     }
 

@@ -12,10 +12,5 @@ public static class RecipeLooks
         Second: r.SecondColor == null ? null : Col.Hex(r.SecondColor),
         Finish: Enum.Parse<Finish>(r.Finish, ignoreCase: true),
         Seed: r.Seed,
-        Glitter: r.AddIn("glitter"),
-        Sprinkles: r.AddIn("sprinkles"),
-        FoamBeads: r.AddIn("foamBeads"),
-        Bubbles: r.AddIn("bubbles"),
-        Stars: r.AddIn("stars"),
         Tint: r.Kind == "flowTint" ? Col.Hex(RecipeFeel.TintOf(r)) : null);
 }

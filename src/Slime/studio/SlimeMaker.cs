@@ -76,13 +76,8 @@ public sealed class SlimeMaker
     /// <summary>Eight bits a channel, rows turned bottom first: the bytes the game has after loading a baked PNG.</summary>
     public static Texture2D ToTexture(Img img, string name)
     {
-        var bytes = img.ToBytes(4);
         var t = new Texture2D(img.W, img.H) { name = name };
-        int row = img.W * 4;
-        for (int y = 0; y < img.H; y++)
-        {
-            Buffer.BlockCopy(bytes, y * row, t.Rgba32!, (img.H - 1 - y) * row, row);
-        }
+        img.ToBytes(4, t.Rgba32!, flip: true);
         return t;
     }
 

@@ -8,8 +8,7 @@ namespace Slime.Tests.Studio;
 
 public class SlimeMakerTests
 {
-    private static readonly MadeLookChoices Jelly = new(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish.Pearly, 77,
-        Glitter: 0.5, Sprinkles: 0.4, FoamBeads: 0.3, Bubbles: 0.3, Stars: 0.4);
+    private static readonly MadeLookChoices Jelly = new(true, Col.Hex("#FF6FA8"), Col.Hex("#6FD3FF"), Finish.Pearly, 77);
 
     [Fact]
     public void The_game_shows_the_same_pixels_the_baker_would_write_for_the_same_look()
@@ -36,8 +35,7 @@ public class SlimeMakerTests
         { "finish", Jelly with { Finish = Finish.Metal } },
         { "second colour gone", Jelly with { Second = null } },
         { "base colour", Jelly with { Base = Col.Hex("#30C060") } },
-        { "more stars", Jelly with { Stars = 1 } },
-        { "no glitter", Jelly with { Glitter = 0 } },
+        { "clear", Jelly with { Finish = Finish.Clear } },
         { "seed", Jelly with { Seed = 78 } },
     };
 
@@ -78,8 +76,13 @@ public class SlimeMakerTests
         Assert.Same(first, second);
         Assert.NotNull(first.Normal);
         Assert.True(first.Texture.Version > 0, "the texture was not marked for upload");
-        // The name and the feel do not change the picture: nothing is made again.
-        maker.Make(recipe with { Name = "Other", Firm = 0.9 }, s => renamed = s);
+        // The name, the feel and the add-ins (pieces of their own) do not change the picture: nothing is made again.
+        maker.Make(recipe with
+        {
+            Name = "Other",
+            Firm = 0.9,
+            AddIns = new Dictionary<string, double> { ["stars"] = 1, ["glitter"] = 0.5 },
+        }, s => renamed = s);
         Assert.Same(first, renamed);
         Assert.Equal(0, maker.InFlight);
     }
