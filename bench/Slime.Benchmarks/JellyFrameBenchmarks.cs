@@ -23,6 +23,7 @@ public class JellyFrameBenchmarks
     private NativeArray<JellyVertexJb> _from;
     private NativeArray<JellyVertexJb> _to;
     private Engine _engine = null!;
+    private FixedClock _clock = null!;
     private Jellyfier _jelly = null!;
     private JellyImpulse[] _touches = [];
 
@@ -31,7 +32,8 @@ public class JellyFrameBenchmarks
     {
         _from = new NativeArray<JellyVertexJb>(N);
         _to = new NativeArray<JellyVertexJb>(N);
-        _engine = new Engine(new FixedClock(1f / 60));
+        _clock = new FixedClock(1f / 60);
+        _engine = new Engine(_clock);
         var cam = _engine.Scene.CreateObject("Camera").AddComponent(new Camera());
         cam.transform.localPosition = new Vector3(0, 0, 10);
         _jelly = JellySetup.Create(_engine, cam, (int)MathF.Sqrt(N)).GetComponent<Jellyfier>()!;
@@ -61,6 +63,24 @@ public class JellyFrameBenchmarks
         }
     }
 
+    /// <summary>As <see cref="Setup"/>, then a frame of a tenth of a second: two spring steps a frame.</summary>
+    [GlobalSetup(Target = nameof(JellyFrameLongFrame))]
+    public void SetupLongFrame()
+    {
+        Setup();
+        _clock.Step = 0.1f;
+        _engine.Frame();
+    }
+
+    /// <summary>As <see cref="Setup"/>, on the vertex objects of the main thread.</summary>
+    [GlobalSetup(Target = nameof(JellyFrameOneThread))]
+    public void SetupOneThread()
+    {
+        Setup();
+        _jelly.useMultithread = false;
+        _engine.Frame();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -85,6 +105,12 @@ public class JellyFrameBenchmarks
         _jelly.OnLateUpdate();
     }
 
+    [Benchmark(Description = "whole jelly frame, 10 touches, a tenth of a second (two spring steps)")]
+    public void JellyFrameLongFrame() => JellyFrame();
+
+    [Benchmark(Description = "whole jelly frame, 10 touches, vertex objects on the main thread")]
+    public void JellyFrameOneThread() => JellyFrame();
+
     /// <summary>The frame job alone, then the write as one thread did it: copy, gather, set, box, normals,
     /// tangents.</summary>
     [Benchmark(Description = "whole jelly frame, 10 touches, write on one thread")]
@@ -92,7 +118,7 @@ public class JellyFrameBenchmarks
     {
         var frame = new JellyFrameJob
         {
-            vertecies = _jelly.vertecies, impulses = _touches, impulseCount = 10, spring = _jelly.calculateVertexJob,
+            lanes = _jelly.Lanes, impulses = _touches, impulseCount = 10, spring = _jelly.calculateVertexJob,
             springStep = true,
         };
         _engine.Jobs.Schedule(frame, N, 256).Complete();

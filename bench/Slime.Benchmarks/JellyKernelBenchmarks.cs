@@ -10,7 +10,8 @@ namespace Slime.Benchmarks;
 
 /// <summary>
 /// The jelly's per-frame kernels at three mesh sizes, against a plain copy of the same bytes (the memory
-/// bandwidth baseline). Divide by N for nanoseconds per vertex.
+/// bandwidth baseline). Divide by N for nanoseconds per vertex. The frame job runs over the jelly's own layout
+/// (blocks of eight vertices); the same pass over plain records and over one array per component stands beside it.
 /// </summary>
 /// <remarks>
 /// Runs with touches keep the records pressed (a held finger's steady state). Without touches the velocities
@@ -19,6 +20,8 @@ namespace Slime.Benchmarks;
 /// the freshly pressed records (the restore is the copy baseline's work) and the decayed run shows the effect.
 /// </remarks>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class JellyKernelBenchmarks
 {
     [Params(16_384, 65_536, 262_144)]
@@ -28,6 +31,8 @@ public class JellyKernelBenchmarks
     private NativeArray<JellyVertexJb> _copy;
     private NativeArray<JellyVertexJb> _pressed;
     private NativeArray<JellyVertexJb> _decayed;
+    private JellyLanes _lanes;
+    private JellyLanes _components;
     private JobScheduler _jobs = null!;
     private ApplyPressureToPointJob[] _touches = [];
     private JellyImpulse[] _impulses = [];
@@ -67,8 +72,12 @@ public class JellyKernelBenchmarks
         _single = _impulses.Select(i => new[] { i }).ToArray();
         for (int f = 0; f < 30; f++)
         {
-            TenTouchesFrameRange();
+            RecordsFrame(10).ExecuteRange(0, N);
         }
+        _lanes = new JellyLanes(N);
+        _lanes.Load(_records.AsSpan());
+        _components = new JellyLanes(N, blocked: false);
+        _components.Load(_records.AsSpan());
         _pressed = new NativeArray<JellyVertexJb>(N);
         _records.AsSpan().CopyTo(_pressed.AsSpan());
         _decayed = new NativeArray<JellyVertexJb>(N);
@@ -100,6 +109,8 @@ public class JellyKernelBenchmarks
         _copy.Dispose();
         _pressed.Dispose();
         _decayed.Dispose();
+        _lanes.Dispose();
+        _components.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "copy of the records' bytes")]
@@ -131,6 +142,12 @@ public class JellyKernelBenchmarks
     [Benchmark(Description = "1 touch + spring, frame job loop, 1 thread")]
     public void OneTouchFrameRange() => Frame(1).ExecuteRange(0, N);
 
+    [Benchmark(Description = "1 touch + spring, frame job loop over records, 1 thread")]
+    public void OneTouchFrameRangeRecords() => RecordsFrame(1).ExecuteRange(0, N);
+
+    [Benchmark(Description = "1 touch + spring, frame job loop over one array per component, 1 thread")]
+    public void OneTouchFrameRangeComponents() => (Frame(1) with { lanes = _components }).ExecuteRange(0, N);
+
     [Benchmark(Description = "restore pressed records + spring, batch loop, 1 thread")]
     public unsafe void SpringRange()
     {
@@ -147,6 +164,9 @@ public class JellyKernelBenchmarks
 
     [Benchmark(Description = "10 touches + spring, one frame job")]
     public void TenTouchesFrameJob() => _jobs.Schedule(Frame(10), N, 256).Complete();
+
+    [Benchmark(Description = "10 touches + spring, one frame job over records")]
+    public void TenTouchesFrameJobRecords() => _jobs.Schedule(RecordsFrame(10), N, 256).Complete();
 
     [Benchmark(Description = "10 touches + spring, 11 passes, 1 thread")]
     public void TenTouchesRange()
@@ -203,6 +223,11 @@ public class JellyKernelBenchmarks
     }
 
     private JellyFrameJob Frame(int touches) => new()
+    {
+        lanes = _lanes, impulses = _impulses, impulseCount = touches, spring = _spring, springStep = true,
+    };
+
+    private JellyFrameJob RecordsFrame(int touches) => new()
     {
         vertecies = _records, impulses = _impulses, impulseCount = touches, spring = _spring, springStep = true,
     };

@@ -21,6 +21,13 @@ public struct ApplyPressureToPointJob : IJellyPressureJob
     public void Execute(int index)
     {
         var v = vertecies[index];
+        Apply(ref v);
+        vertecies[index] = v;
+    }
+
+    /// <summary>The impulse on one record, wherever it is kept.</summary>
+    public readonly void Apply(ref JellyVertexJb v)
+    {
         float dx = v.unshiftedInitialPosition.X - hitPosition.X;
         float dy = v.unshiftedInitialPosition.Y - hitPosition.Y;
         float dz = v.unshiftedInitialPosition.Z - hitPosition.Z;
@@ -29,7 +36,6 @@ public struct ApplyPressureToPointJob : IJellyPressureJob
         v.currentVelocity.X += (direction.X + 0f) * s;
         v.currentVelocity.Y += (direction.Y + -1f) * s;
         v.currentVelocity.Z += (direction.Z + 0f) * s;
-        vertecies[index] = v;
     }
 
     public void SetRecords(NativeArray<JellyVertexJb> records) => vertecies = records;

@@ -15,6 +15,13 @@ public struct CalculateVertexJob : IJobParallelFor
     public void Execute(int index)
     {
         var v = vertecies[index];
+        Step(ref v);
+        vertecies[index] = v;
+    }
+
+    /// <summary>The spring step of one record, wherever it is kept.</summary>
+    public readonly void Step(ref JellyVertexJb v)
+    {
         float damp = 1f - deltaTime * stiffness;
         float dx = v.currentPosition.X - v.initialPosition.X;
         float dy = v.currentPosition.Y - v.initialPosition.Y;
@@ -25,6 +32,5 @@ public struct CalculateVertexJob : IJobParallelFor
         v.currentPosition.X += v.currentVelocity.X * deltaTime;
         v.currentPosition.Y += v.currentVelocity.Y * deltaTime;
         v.currentPosition.Z += v.currentVelocity.Z * deltaTime;
-        vertecies[index] = v;
     }
 }

@@ -9,10 +9,12 @@ public static class JellyDent
     {
         if (jelly.useMultithread)
         {
-            var records = jelly.vertecies.AsSpan();
-            return (uint)index < (uint)records.Length
-                ? System.Numerics.Vector3.Distance(records[index].currentPosition, records[index].initialPosition)
-                : 0f;
+            if ((uint)index >= (uint)jelly.JobVertexCount)
+            {
+                return 0f;
+            }
+            var v = jelly.JobVertex(index);
+            return System.Numerics.Vector3.Distance(v.currentPosition, v.initialPosition);
         }
         var vertices = jelly.jellyVertices;
         return (uint)index < (uint)vertices.Length

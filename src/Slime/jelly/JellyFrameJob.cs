@@ -7,21 +7,33 @@ using Slime.Platform.Graphics;
 using Slime.Platform.Jobs;
 
 /// <summary>
-/// A frame of the jelly in one pass over its records: for each record every touch's impulse in slot order, then
-/// the spring step, then the finished record handed on to the mesh while it is in cache.
+/// A frame of the jelly in one pass over its vertices: for each vertex every touch's impulse in slot order, then
+/// the spring step, then the finished position handed on to the mesh while it is in cache.
 /// </summary>
 /// <remarks>
 /// <see cref="Execute"/> is the reference: per index it runs the named jobs' own steps
 /// (<see cref="ApplyPressureToPointJob"/> or <see cref="experemental.ApplyPressureToPointJob2"/>, then
-/// <see cref="CalculateVertexJob"/>). <see cref="ExecuteRange"/> is the path that runs: eight records at a time,
-/// transposed in registers into one vector per field component, with the same operations in the same order (no
-/// fused multiply-add), so it gives the same bits; the records left over at the end run the reference.
+/// <see cref="CalculateVertexJob"/>). <see cref="ExecuteRange"/> is the path that runs: eight vertices at a time,
+/// one vector per field component, with the same operations in the same order (no fused multiply-add), so it
+/// gives the same bits. The jelly keeps its vertices in <see cref="lanes"/>, blocks of eight that load as vectors
+/// directly; plain <see cref="vertecies"/> records are transposed into such blocks on the stack and back, through
+/// the same block passes. Vertices outside whole groups of eight run the reference's steps one by one.
 /// </remarks>
 public unsafe struct JellyFrameJob : IJobParallelForBatch
 {
     private const int Floats = 12;
 
+    // Squares below this take the power function itself.
+    private static readonly int TinyBits = BitConverter.SingleToInt32Bits(1e-30f);
+
+    // Blocks of eight vertices whose twelve floats (12 KiB) stay in the first-level cache between passes.
+    private const int ChunkBlocks = 32;
+
+    /// <summary>Records to step when <see cref="lanes"/> is not set.</summary>
     public NativeArray<JellyVertexJb> vertecies;
+
+    /// <summary>The vertices to step, kept in blocks of eight; when set, <see cref="vertecies"/> is not used.</summary>
+    public JellyLanes lanes;
     public JellyImpulse[] impulses;
     public int impulseCount;
     public CalculateVertexJob spring;
@@ -46,6 +58,14 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 
     public readonly void Execute(int index)
     {
+        if (lanes.IsCreated)
+        {
+            var v = lanes[index];
+            Scalar(ref v);
+            lanes[index] = v;
+            Publish(index, Held(v.currentPosition), v);
+            return;
+        }
         for (int t = 0; t < impulseCount; t++)
         {
             impulses[t].Execute(vertecies, index);
@@ -74,13 +94,19 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
 
     public readonly void ExecuteRange(int start, int count)
     {
-        if ((uint)start > (uint)vertecies.Length || (uint)count > (uint)(vertecies.Length - start))
+        int length = lanes.IsCreated ? lanes.Count : vertecies.Length;
+        if ((uint)start > (uint)length || (uint)count > (uint)(length - start))
         {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{start}+{count} outside {vertecies.Length}");
+            throw new ArgumentOutOfRangeException(nameof(count), $"{start}+{count} outside {length}");
         }
         if ((uint)impulseCount > (uint)(impulses?.Length ?? 0))
         {
             throw new InvalidOperationException($"{impulseCount} impulses given, {impulses?.Length ?? 0} in the array");
+        }
+        if (lanes.IsCreated)
+        {
+            LanesRange(start, count);
+            return;
         }
         var records = vertecies.GetUnsafePtr() + start;
         int grouped = Avx.IsSupported && Fma.IsSupported ? count & ~7 : 0;
@@ -108,99 +134,364 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
         }
     }
 
-    // Returns the marks of the spring step when they are wanted.
+    // Records eight at a time, transposed into a chunk of blocks on the stack and run through the blocks' passes;
+    // returns the marks of the spring step.
     private readonly int Groups(JellyVertexJb* records, int count)
     {
-        bool judge = batchMarks != null && springStep;
-        var changed = Vector256<int>.Zero;
-        var moved = Vector256<int>.Zero;
-        var outOfRange = Vector256<float>.Zero;
-        float k = spring.bounceSpeed, dtSpring = spring.deltaTime;
-        var kv = Vector256.Create(k);
-        var dt = Vector256.Create(dtSpring);
-        var damp = Vector256.Create(1f - dtSpring * spring.stiffness);
-        var one = Vector256.Create(1f);
-        var zero = Vector256<float>.Zero;
-        for (int i = 0; i < count; i += 8)
+        const int blockFloats = JellyLanes.Width * JellyLanes.Components;
+        float* chunk = stackalloc float[ChunkBlocks * blockFloats];
+        int marks = 0;
+        for (int i = 0; i < count; i += ChunkBlocks * JellyLanes.Width)
         {
-            float* b = (float*)(records + i);
-            // Quads of a record: 0 (ux, uy, uz, ix), 1 (iy, iz, px, py), 2 (pz, vx, vy, vz).
-            Simd.Transpose(Load(b, 0), Load(b, 1), Load(b, 2), Load(b, 3),
-                out var ux, out var uy, out var uz, out var ix);
-            Simd.Transpose(Load(b + 8, 0), Load(b + 8, 1), Load(b + 8, 2), Load(b + 8, 3),
-                out var cz, out var vx, out var vy, out var vz);
+            int blocks = Math.Min(ChunkBlocks, (count - i) / JellyLanes.Width);
+            for (int g = 0; g < blocks; g++)
+            {
+                float* b = (float*)(records + i + g * JellyLanes.Width);
+                float* to = chunk + g * blockFloats;
+                // Quads of a record: 0 (ux, uy, uz, ix), 1 (iy, iz, px, py), 2 (pz, vx, vy, vz).
+                for (int quad = 0; quad < 3; quad++)
+                {
+                    Simd.Transpose(Load(b + 4 * quad, 0), Load(b + 4 * quad, 1), Load(b + 4 * quad, 2),
+                        Load(b + 4 * quad, 3), out var c0, out var c1, out var c2, out var c3);
+                    Avx.Store(to + (4 * quad) * JellyLanes.Width, c0);
+                    Avx.Store(to + (4 * quad + 1) * JellyLanes.Width, c1);
+                    Avx.Store(to + (4 * quad + 2) * JellyLanes.Width, c2);
+                    Avx.Store(to + (4 * quad + 3) * JellyLanes.Width, c3);
+                }
+            }
+            marks |= Blocks(chunk, blocks, blockFloats, JellyLanes.Width, 0, blocks * JellyLanes.Width);
+            for (int g = 0; g < blocks; g++)
+            {
+                float* b = (float*)(records + i + g * JellyLanes.Width);
+                float* from = chunk + g * blockFloats;
+                // The mesh positions and the first rest components stay as they were.
+                for (int quad = 1; quad < 3; quad++)
+                {
+                    Simd.Transpose(Avx.LoadVector256(from + (4 * quad) * JellyLanes.Width),
+                        Avx.LoadVector256(from + (4 * quad + 1) * JellyLanes.Width),
+                        Avx.LoadVector256(from + (4 * quad + 2) * JellyLanes.Width),
+                        Avx.LoadVector256(from + (4 * quad + 3) * JellyLanes.Width),
+                        out var q0, out var q1, out var q2, out var q3);
+                    Store(b + 4 * quad, 0, q0);
+                    Store(b + 4 * quad, 1, q1);
+                    Store(b + 4 * quad, 2, q2);
+                    Store(b + 4 * quad, 3, q3);
+                }
+            }
+        }
+        return marks;
+    }
+
+    // The lanes path: whole blocks as vectors (the last one too, its padding lanes left out of the marks), any
+    // vertices of a block shared with another range one by one.
+    private readonly void LanesRange(int start, int count)
+    {
+        int end = start + count;
+        int marks = 0;
+        int i = start;
+        for (; i < end && i % JellyLanes.Width != 0; i++)
+        {
+            marks |= ScalarAt(i);
+        }
+        int fullEnd = end == lanes.Count ? end : end & ~(JellyLanes.Width - 1);
+        if (Avx.IsSupported && Fma.IsSupported && fullEnd > i)
+        {
+            marks |= Blocks(lanes.Block(i / JellyLanes.Width), JellyLanes.Blocks(fullEnd) - i / JellyLanes.Width,
+                lanes.BlockStride, lanes.ComponentStride, i, fullEnd);
+            i = fullEnd;
+        }
+        for (; i < end; i++)
+        {
+            marks |= ScalarAt(i);
+        }
+        if (batchMarks != null)
+        {
+            batchMarks[start / batchSize] = marks;
+        }
+        if (recordsCopy != null || positions != null || meshPositions != null || batchBounds != null)
+        {
+            PublishLanes(start, count);
+        }
+    }
+
+    // Blocks in chunks that stay in the first-level cache: each touch's impulse over the chunk, then the spring
+    // step over it. Each vertex still takes the touches in slot order and then the spring, as the reference does;
+    // a touch's values stay in registers across the chunk, and the chunk's vertices are loaded again for each.
+    // Vertex firstIndex is lane 0 of the first block; lanes from end on are padding, left out of the marks.
+    private readonly int Blocks(float* first, int count, nint blockStride, nint cs, int firstIndex, int end)
+    {
+        var marks = new Marks();
+        var k = new SpringConstants(spring);
+        for (int chunk = 0; chunk < count; chunk += ChunkBlocks)
+        {
+            int blocks = Math.Min(ChunkBlocks, count - chunk);
+            float* at = first + chunk * blockStride;
             for (int t = 0; t < impulseCount; t++)
             {
-                ref readonly var touch = ref impulses[t];
-                var dx = ux - Vector256.Create(touch.hitPosition.X);
-                var dy = uy - Vector256.Create(touch.hitPosition.Y);
-                var dz = uz - Vector256.Create(touch.hitPosition.Z);
-                var r2 = PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
-                var p = Vector256.Create(touch.pressure);
-                var a = Vector256.Create(touch.area);
-                var tdt = Vector256.Create(touch.deltaTime);
-                // The side push plus (0, −1, 0), added as the per-index form adds it.
-                var px = Vector256.Create(touch.direction.X + 0f);
-                var py = Vector256.Create(touch.direction.Y + -1f);
-                var pz = Vector256.Create(touch.direction.Z + 0f);
-                if (touch.falloff == JellyImpulse.Reach.Everywhere)
-                {
-                    var s = tdt * (p / (r2 * a + one));
-                    vx += px * s;
-                    vy += py * s;
-                    vz += pz * s;
-                }
-                else
-                {
-                    var f = (a - r2) / a;
-                    // Ordered compare: NaN lanes, like negative ones, push nothing.
-                    f = Avx.And(f, Avx.CompareGreaterThanOrEqual(f, zero));
-                    var s = tdt * (p * f);
-                    vx -= px * s;
-                    vy -= py * s;
-                    vz -= pz * s;
-                }
+                PressBlocks(at, blocks, blockStride, cs, impulses[t]);
             }
-            Vector256<float> q0, q1, q2, q3;
             if (springStep)
             {
-                Simd.Transpose(Load(b + 4, 0), Load(b + 4, 1), Load(b + 4, 2), Load(b + 4, 3),
-                    out var iy, out var iz, out var cx, out var cy);
-                var ax = (cx - ix) * kv;
-                var ay = (cy - iy) * kv;
-                var az = (cz - iz) * kv;
-                var (px0, py0, pz0, vx0, vy0, vz0) = (cx, cy, cz, vx, vy, vz);
-                vx = (vx - ax * dt) * damp;
-                vy = (vy - ay * dt) * damp;
-                vz = (vz - az * dt) * damp;
-                cx += vx * dt;
-                cy += vy * dt;
-                cz += vz * dt;
-                if (judge)
-                {
-                    moved |= (px0.AsInt32() ^ cx.AsInt32()) | (py0.AsInt32() ^ cy.AsInt32())
-                        | (pz0.AsInt32() ^ cz.AsInt32());
-                    changed |= (vx0.AsInt32() ^ vx.AsInt32()) | (vy0.AsInt32() ^ vy.AsInt32())
-                        | (vz0.AsInt32() ^ vz.AsInt32());
-                    outOfRange |= Avx.AndNot(InRange(ax, vx0, zero), Vector256.Create(-1).AsSingle())
-                        | Avx.AndNot(InRange(ay, vy0, zero), Vector256.Create(-1).AsSingle())
-                        | Avx.AndNot(InRange(az, vz0, zero), Vector256.Create(-1).AsSingle());
-                }
-                Simd.Transpose(iy, iz, cx, cy, out q0, out q1, out q2, out q3);
-                Store(b + 4, 0, q0);
-                Store(b + 4, 1, q1);
-                Store(b + 4, 2, q2);
-                Store(b + 4, 3, q3);
+                SpringBlocks(at, blocks, blockStride, cs, firstIndex + chunk * JellyLanes.Width, end, k, ref marks);
             }
-            Simd.Transpose(cz, vx, vy, vz, out q0, out q1, out q2, out q3);
-            Store(b + 8, 0, q0);
-            Store(b + 8, 1, q1);
-            Store(b + 8, 2, q2);
-            Store(b + 8, 3, q3);
         }
-        return (changed == Vector256<int>.Zero ? 0 : JellyRest.Changed)
-            | (moved == Vector256<int>.Zero ? 0 : JellyRest.Changed | JellyRest.Moved)
-            | (outOfRange.AsInt32() == Vector256<int>.Zero ? 0 : JellyRest.OutOfRange);
+        return marks.Flags;
+    }
+
+    private readonly void PressBlocks(float* first, int count, nint blockStride, nint cs, in JellyImpulse touch)
+    {
+        var hx = Vector256.Create(touch.hitPosition.X);
+        var hy = Vector256.Create(touch.hitPosition.Y);
+        var hz = Vector256.Create(touch.hitPosition.Z);
+        var p = Vector256.Create(touch.pressure);
+        var a = Vector256.Create(touch.area);
+        var tdt = Vector256.Create(touch.deltaTime);
+        // The side push plus (0, −1, 0), added as the per-index form adds it.
+        var px = Vector256.Create(touch.direction.X + 0f);
+        var py = Vector256.Create(touch.direction.Y + -1f);
+        var pz = Vector256.Create(touch.direction.Z + 0f);
+        var one = Vector256.Create(1f);
+        bool everywhere = touch.falloff == JellyImpulse.Reach.Everywhere;
+        for (int block = 0; block < count; block++)
+        {
+            float* f = first + block * blockStride;
+            var r2 = SquaredDistance(f, cs, hx, hy, hz);
+            float* v = f + JellyLanes.V * cs;
+            if (everywhere)
+            {
+                var s = tdt * (p / (r2 * a + one));
+                Avx.Store(v, Avx.LoadVector256(v) + px * s);
+                Avx.Store(v + cs, Avx.LoadVector256(v + cs) + py * s);
+                Avx.Store(v + 2 * cs, Avx.LoadVector256(v + 2 * cs) + pz * s);
+            }
+            else
+            {
+                var fall = (a - r2) / a;
+                // Ordered compare: NaN lanes, like negative ones, push nothing.
+                fall = Avx.And(fall, Avx.CompareGreaterThanOrEqual(fall, Vector256<float>.Zero));
+                var s = tdt * (p * fall);
+                Avx.Store(v, Avx.LoadVector256(v) - px * s);
+                Avx.Store(v + cs, Avx.LoadVector256(v + cs) - py * s);
+                Avx.Store(v + 2 * cs, Avx.LoadVector256(v + 2 * cs) - pz * s);
+            }
+        }
+    }
+
+    // The general power function's square of the distance from the vertices' mesh positions to the touch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> SquaredDistance(float* block, nint cs, Vector256<float> hx, Vector256<float> hy,
+        Vector256<float> hz)
+    {
+        var dx = Avx.LoadVector256(block + JellyLanes.U * cs) - hx;
+        var dy = Avx.LoadVector256(block + (JellyLanes.U + 1) * cs) - hy;
+        var dz = Avx.LoadVector256(block + (JellyLanes.U + 2) * cs) - hz;
+        return PowSquare(Avx.Sqrt(dx * dx + dy * dy + dz * dz));
+    }
+
+    private readonly void SpringBlocks(float* first, int count, nint blockStride, nint cs, int firstIndex, int end,
+        in SpringConstants k, ref Marks marks)
+    {
+        bool judge = batchMarks != null;
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var last = Vector256.Create(end);
+        for (int block = 0; block < count; block++)
+        {
+            float* f = first + block * blockStride;
+            var valid = Vector256.LessThan(laneIndex + Vector256.Create(firstIndex + block * JellyLanes.Width), last);
+            var ix = Avx.LoadVector256(f + JellyLanes.I * cs);
+            var iy = Avx.LoadVector256(f + (JellyLanes.I + 1) * cs);
+            var iz = Avx.LoadVector256(f + (JellyLanes.I + 2) * cs);
+            var cx = Avx.LoadVector256(f + JellyLanes.P * cs);
+            var cy = Avx.LoadVector256(f + (JellyLanes.P + 1) * cs);
+            var cz = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
+            var vx = Avx.LoadVector256(f + JellyLanes.V * cs);
+            var vy = Avx.LoadVector256(f + (JellyLanes.V + 1) * cs);
+            var vz = Avx.LoadVector256(f + (JellyLanes.V + 2) * cs);
+            Spring(k, ix, iy, iz, ref cx, ref cy, ref cz, ref vx, ref vy, ref vz, judge, valid, ref marks);
+            Avx.Store(f + JellyLanes.P * cs, cx);
+            Avx.Store(f + (JellyLanes.P + 1) * cs, cy);
+            Avx.Store(f + (JellyLanes.P + 2) * cs, cz);
+            Avx.Store(f + JellyLanes.V * cs, vx);
+            Avx.Store(f + (JellyLanes.V + 1) * cs, vy);
+            Avx.Store(f + (JellyLanes.V + 2) * cs, vz);
+        }
+    }
+
+    private readonly struct SpringConstants(CalculateVertexJob spring)
+    {
+        public readonly Vector256<float> K = Vector256.Create(spring.bounceSpeed);
+        public readonly Vector256<float> Dt = Vector256.Create(spring.deltaTime);
+        public readonly Vector256<float> Damp = Vector256.Create(1f - spring.deltaTime * spring.stiffness);
+    }
+
+    // What the spring steps of a batch did, lane by lane, as JellyRest marks them.
+    private struct Marks
+    {
+        public Vector256<int> Changed;
+        public Vector256<int> Moved;
+        public Vector256<int> OutOfRange;
+
+        public readonly int Flags =>
+            (Changed == Vector256<int>.Zero ? 0 : JellyRest.Changed)
+            | (Moved == Vector256<int>.Zero ? 0 : JellyRest.Changed | JellyRest.Moved)
+            | (OutOfRange == Vector256<int>.Zero ? 0 : JellyRest.OutOfRange);
+    }
+
+    // The spring step on eight vertices; with judge, the marks of the lanes in valid.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Spring(in SpringConstants k, Vector256<float> ix, Vector256<float> iy, Vector256<float> iz,
+        ref Vector256<float> cx, ref Vector256<float> cy, ref Vector256<float> cz, ref Vector256<float> vx,
+        ref Vector256<float> vy, ref Vector256<float> vz, bool judge, Vector256<int> valid, ref Marks marks)
+    {
+        var ax = (cx - ix) * k.K;
+        var ay = (cy - iy) * k.K;
+        var az = (cz - iz) * k.K;
+        var (px0, py0, pz0, vx0, vy0, vz0) = (cx, cy, cz, vx, vy, vz);
+        vx = (vx - ax * k.Dt) * k.Damp;
+        vy = (vy - ay * k.Dt) * k.Damp;
+        vz = (vz - az * k.Dt) * k.Damp;
+        cx += vx * k.Dt;
+        cy += vy * k.Dt;
+        cz += vz * k.Dt;
+        if (judge)
+        {
+            var zero = Vector256<float>.Zero;
+            marks.Moved |= ((px0.AsInt32() ^ cx.AsInt32()) | (py0.AsInt32() ^ cy.AsInt32())
+                | (pz0.AsInt32() ^ cz.AsInt32())) & valid;
+            marks.Changed |= ((vx0.AsInt32() ^ vx.AsInt32()) | (vy0.AsInt32() ^ vy.AsInt32())
+                | (vz0.AsInt32() ^ vz.AsInt32())) & valid;
+            marks.OutOfRange |= ~(InRange(ax, vx0, zero) & InRange(ay, vy0, zero) & InRange(az, vz0, zero)).AsInt32()
+                & valid;
+        }
+    }
+
+    // The reference's steps on one vertex kept in the lanes; the marks of its spring step.
+    private readonly int ScalarAt(int index)
+    {
+        var v = lanes[index];
+        int marks = Scalar(ref v);
+        lanes[index] = v;
+        return marks;
+    }
+
+    private readonly int Scalar(ref JellyVertexJb v)
+    {
+        for (int t = 0; t < impulseCount; t++)
+        {
+            impulses[t].Apply(ref v);
+        }
+        if (!springStep)
+        {
+            return 0;
+        }
+        var before = v;
+        spring.Step(ref v);
+        return JellyRest.Marks(before, v, spring.bounceSpeed);
+    }
+
+    private readonly void Publish(int index, Vector3 held, in JellyVertexJb v)
+    {
+        if (recordsCopy != null)
+        {
+            recordsCopy[index] = v;
+        }
+        if (positions != null)
+        {
+            positions[index] = held;
+        }
+        if (meshPositions != null)
+        {
+            meshPositions[index] = held;
+        }
+    }
+
+    // The lanes' positions, held in, to the outputs, and their box; whole blocks as vectors.
+    private readonly void PublishLanes(int start, int count)
+    {
+        int end = start + count;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        int i = start;
+        if (Avx2.IsSupported && recordsCopy == null)
+        {
+            var lo8x = Vector256.Create(float.MaxValue);
+            var lo8y = lo8x;
+            var lo8z = lo8x;
+            var hi8x = Vector256.Create(float.MinValue);
+            var hi8y = hi8x;
+            var hi8z = hi8x;
+            nint cs = lanes.ComponentStride;
+            var centreX = Vector256.Create(outline?.Centre.X ?? 0f);
+            var centreZ = Vector256.Create(outline?.Centre.Y ?? 0f);
+            var inner = Vector256.Create(outline?.InnerSquared ?? float.PositiveInfinity);
+            var (ellipseX, ellipseZ) = outline?.InnerEllipse ?? (float.PositiveInfinity, float.PositiveInfinity);
+            var ex = Vector256.Create(ellipseX);
+            var ez = Vector256.Create(ellipseZ);
+            var one = Vector256.Create(1f);
+            var sectors = outline == null ? default : outline.SectorInner;
+            for (; i % JellyLanes.Width == 0 && i + JellyLanes.Width <= end; i += JellyLanes.Width)
+            {
+                float* f = lanes.Block(i / JellyLanes.Width);
+                var x = Avx.LoadVector256(f + JellyLanes.P * cs);
+                var y = Avx.LoadVector256(f + (JellyLanes.P + 1) * cs);
+                var z = Avx.LoadVector256(f + (JellyLanes.P + 2) * cs);
+                if (outline != null)
+                {
+                    // Inside the outline's inscribed circle or ellipse nothing is held; other lanes take the clamp
+                    // itself.
+                    var dx = x - centreX;
+                    var dz = z - centreZ;
+                    var dx2 = dx * dx;
+                    var dz2 = dz * dz;
+                    var r2 = dx2 + dz2;
+                    var beyond = Avx.CompareGreaterThan(r2, inner) & Avx.CompareGreaterThan(dx2 * ex + dz2 * ez, one);
+                    if (Avx.MoveMask(beyond) != 0)
+                    {
+                        beyond &= Avx.CompareGreaterThan(r2, SectorInner(sectors, dx, dz));
+                    }
+                    int outside = Avx.MoveMask(beyond);
+                    while (outside != 0)
+                    {
+                        int j = System.Numerics.BitOperations.TrailingZeroCount(outside);
+                        var held = outline.Clamp(new Vector3(x.GetElement(j), y.GetElement(j), z.GetElement(j)));
+                        x = x.WithElement(j, held.X);
+                        z = z.WithElement(j, held.Z);
+                        outside &= outside - 1;
+                    }
+                }
+                lo8x = Vector256.Min(lo8x, x);
+                lo8y = Vector256.Min(lo8y, y);
+                lo8z = Vector256.Min(lo8z, z);
+                hi8x = Vector256.Max(hi8x, x);
+                hi8y = Vector256.Max(hi8y, y);
+                hi8z = Vector256.Max(hi8z, z);
+                if (positions != null)
+                {
+                    Simd.StoreInterleaved((float*)(positions + i), x, y, z);
+                }
+                if (meshPositions != null)
+                {
+                    Simd.StoreInterleaved((float*)(meshPositions + i), x, y, z);
+                }
+            }
+            for (int j = 0; j < JellyLanes.Width; j++)
+            {
+                lo = Vector3.Min(lo, new Vector3(lo8x.GetElement(j), lo8y.GetElement(j), lo8z.GetElement(j)));
+                hi = Vector3.Max(hi, new Vector3(hi8x.GetElement(j), hi8y.GetElement(j), hi8z.GetElement(j)));
+            }
+        }
+        for (; i < end; i++)
+        {
+            var v = lanes[i];
+            var p = Held(v.currentPosition);
+            Publish(i, p, v);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        if (batchBounds != null)
+        {
+            batchBounds[start / batchSize] = new Bounds(lo, hi);
+        }
     }
 
     // As JellyRest's scalar test: a is 0, or a and v are both above or both below 0 (false for NaN).
@@ -245,6 +536,27 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly Vector3 Held(Vector3 p) => outline == null ? p : outline.Clamp(p);
 
+    // JellyOutline.Sector's squared radius lane by lane, with the same operations.
+    private static Vector256<float> SectorInner(ReadOnlySpan<float> sectors, Vector256<float> dx,
+        Vector256<float> dz)
+    {
+        var ax = Vector256.Abs(dx);
+        var az = Vector256.Abs(dz);
+        var q = az / (ax + az);
+        var zero = Vector256<float>.Zero;
+        var right = Vector256.GreaterThanOrEqual(dx, zero);
+        var up = Vector256.GreaterThanOrEqual(dz, zero);
+        var t = Vector256.ConditionalSelect(right, Vector256.ConditionalSelect(up, q, Vector256.Create(4f) - q),
+            Vector256.ConditionalSelect(up, Vector256.Create(2f) - q, Vector256.Create(2f) + q));
+        var index = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32WithTruncation(
+            t * Vector256.Create((float)(JellyOutline.Sectors / 4))), Vector256<int>.Zero),
+            Vector256.Create(JellyOutline.Sectors - 1));
+        fixed (float* table = sectors)
+        {
+            return Avx2.GatherVector256(table, index, 4);
+        }
+    }
+
     /// <summary>
     /// The general power function's r to the power 2, lane by lane. It is not always r·r: the platform's powf
     /// is not correctly rounded and lands on the other side of a rounding midpoint when r² lies very close to
@@ -257,10 +569,14 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
     {
         var r2 = r * r;
         var error = Avx.AndNot(Vector256.Create(-0f), Fma.MultiplySubtract(r, r, r2));
-        var halfUlp = (r2.AsInt32() & Vector256.Create(0x7F800000)) - Vector256.Create(24 << 23);
-        var near = Avx.CompareLessThan(halfUlp.AsSingle() - error, halfUlp.AsSingle() * Vector256.Create(1f / 128f));
-        var tiny = Avx.CompareLessThan(r2, Vector256.Create(1e-30f));
-        int lanes = Avx.MoveMask(Avx.Or(near, tiny));
+        // Near when |error| > 127/128 of half an ulp of r², compared as the bits of positive floats: half an ulp
+        // is 2^(e − 24), and 127/128 of it has the exponent below that and the mantissa bits 0x7E0000. Tiny
+        // squares take the power function whatever; so do NaNs and infinities, whose error is NaN.
+        var bits = r2.AsInt32();
+        var limit = (bits & Vector256.Create(0x7F800000)) + Vector256.Create(0x7E0000 - (25 << 23));
+        var near = Vector256.GreaterThan(error.AsInt32(), limit)
+            | Vector256.LessThan(bits & Vector256.Create(0x7FFFFFFF), Vector256.Create(TinyBits));
+        int lanes = Avx.MoveMask(near.AsSingle());
         while (lanes != 0)
         {
             int j = System.Numerics.BitOperations.TrailingZeroCount(lanes);

@@ -23,6 +23,24 @@ public readonly struct JellyImpulse(JellyImpulse.Reach falloff, Vector3 hit, Vec
     public readonly float area = area;
     public readonly float deltaTime = deltaTime;
 
+    /// <summary>The named pressure job's own step on one record, wherever it is kept.</summary>
+    public void Apply(ref JellyVertexJb v)
+    {
+        if (falloff == Reach.Everywhere)
+        {
+            new ApplyPressureToPointJob
+            {
+                hitPosition = hitPosition, direction = direction, pressure = pressure, area = area,
+                deltaTime = deltaTime,
+            }.Apply(ref v);
+            return;
+        }
+        new experemental.ApplyPressureToPointJob2
+        {
+            hitPosition = hitPosition, direction = direction, pressure = pressure, area = area, deltaTime = deltaTime,
+        }.Apply(ref v);
+    }
+
     /// <summary>The reference: the named pressure job's own per-index step on record <paramref name="index"/>.</summary>
     public void Execute(NativeArray<JellyVertexJb> records, int index)
     {

@@ -14,6 +14,19 @@ public sealed class JellyOutline
     private readonly Vector2 _centre;
     private readonly float _innerSquared;
 
+    // The inscribed ellipse (x²/a² + z²/b² ≤ 1 about the centre, as 1/a² and 1/b²), a little inside the sampled
+    // outline everywhere: points in it are held where they are, like those in the inscribed circle, and it covers
+    // most of a long, rounded outline that the circle leaves to the angle's slow path.
+    private readonly float _ellipseX;
+    private readonly float _ellipseZ;
+
+    // Per sector of the diamond angle (see Sector), the squared radius within which every point of the sector is
+    // held where it is: a little less than the outline's smallest radius over the sector and its two neighbours.
+    private readonly float[] _sectorInner = new float[Sectors];
+
+    /// <summary>Sectors of the diamond angle, which runs from 0 to 4 once round.</summary>
+    internal const int Sectors = 256;
+
     /// <summary>Local units a point may lie past the outline and still count as on it (float rounding).</summary>
     public const float Tolerance = 1e-5f;
 
@@ -28,7 +41,86 @@ public sealed class JellyOutline
         }
         // Points nearer than the smallest radius are inside whatever their direction: no angle is needed there.
         _innerSquared = inner * inner * 0.999f;
+        (_ellipseX, _ellipseZ) = Ellipse(radius);
+        // The sampled outline runs linearly between neighbouring directions, so its least radius over a piece is
+        // at one of the piece's ends: each piece lowers the sectors its angles cross.
+        int n = radius.Length;
+        var least = new float[Sectors];
+        Array.Fill(least, float.MaxValue);
+        for (int k = 0; k < n; k++)
+        {
+            float r = MathF.Min(radius[k], radius[(k + 1) % n]);
+            int from = SectorOfAngle(BinAngle(k, n)), to = SectorOfAngle(BinAngle(k + 1, n));
+            for (int sector = from; ; sector = (sector + 1) % Sectors)
+            {
+                least[sector] = MathF.Min(least[sector], r);
+                if (sector == to)
+                {
+                    break;
+                }
+            }
+        }
+        // Neighbours too, for a point whose rounded diamond angle lands one sector off.
+        for (int sector = 0; sector < Sectors; sector++)
+        {
+            float r = MathF.Min(least[sector], MathF.Min(least[(sector + 1) % Sectors],
+                least[(sector + Sectors - 1) % Sectors]));
+            _sectorInner[sector] = r * r * 0.998f;
+        }
     }
+
+    /// <summary>The squared radii held in per sector of the diamond angle.</summary>
+    internal ReadOnlySpan<float> SectorInner => _sectorInner;
+
+    /// <summary>
+    /// The sector of a direction (dx, dz) by its diamond angle: |dz| / (|dx| + |dz|) within its quadrant, 0 to 4
+    /// counter-clockwise from +x. It orders directions as their angle does, without an arctangent.
+    /// </summary>
+    internal static int Sector(float dx, float dz)
+    {
+        float q = MathF.Abs(dz) / (MathF.Abs(dx) + MathF.Abs(dz));
+        float t = dx >= 0f ? (dz >= 0f ? q : 4f - q) : (dz >= 0f ? 2f - q : 2f + q);
+        return Math.Clamp((int)(t * (Sectors / 4)), 0, Sectors - 1);
+    }
+
+    private static int SectorOfAngle(float angle) => Sector(MathF.Cos(angle), MathF.Sin(angle));
+
+    // Axes from the radii along x and z; scaled down until the ellipse lies inside every pair of neighbouring
+    // samples (the outline runs between them linearly), with a margin far beyond float rounding.
+    private static (float X, float Z) Ellipse(float[] radius)
+    {
+        int n = radius.Length;
+        double a = Math.Min(radius[n / 2], radius[0]);
+        double b = Math.Min(radius[3 * n / 4], radius[n / 4]);
+        if (!(a > 0) || !(b > 0) || n % 4 != 0)
+        {
+            return (float.PositiveInfinity, float.PositiveInfinity);
+        }
+        double scale = 1;
+        for (int k = 0; k < n; k++)
+        {
+            double e0 = EllipseRadius(BinAngle(k, n), a, b), e1 = EllipseRadius(BinAngle(k + 1, n), a, b);
+            scale = Math.Min(scale, Math.Min(radius[k], radius[(k + 1) % n]) / Math.Max(e0, e1));
+        }
+        scale *= 0.995;
+        return ((float)(1 / (a * a * scale * scale)), (float)(1 / (b * b * scale * scale)));
+    }
+
+    private static double EllipseRadius(double angle, double a, double b)
+    {
+        double c = Math.Cos(angle) / a, s = Math.Sin(angle) / b;
+        return 1 / Math.Sqrt(c * c + s * s);
+    }
+
+    /// <summary>1/a² and 1/b² of the inscribed ellipse about <see cref="Centre"/>; infinite when there is none.
+    /// </summary>
+    internal (float X, float Z) InnerEllipse => (_ellipseX, _ellipseZ);
+
+    /// <summary>The centre in the local x–z plane.</summary>
+    internal Vector2 Centre => _centre;
+
+    /// <summary>Points whose squared distance from the centre is at most this are held where they are.</summary>
+    internal float InnerSquared => _innerSquared;
 
     /// <summary>Directions the outline is sampled in.</summary>
     public int Directions => _radius.Length;
@@ -140,7 +232,10 @@ public sealed class JellyOutline
         float t = ToBin(Angle(Xz(p) - _centre), n);
         int i = (int)MathF.Floor(t);
         float f = t - i;
-        float r0 = _radius[((i % n) + n) % n], r1 = _radius[(((i + 1) % n) + n) % n];
+        // A power of two wraps with a mask, which is the same as the modulo for every int.
+        int i0 = (n & (n - 1)) == 0 ? i & (n - 1) : ((i % n) + n) % n;
+        int i1 = (n & (n - 1)) == 0 ? (i + 1) & (n - 1) : (((i + 1) % n) + n) % n;
+        float r0 = _radius[i0], r1 = _radius[i1];
         return r0 + (r1 - r0) * f;
     }
 
@@ -153,6 +248,23 @@ public sealed class JellyOutline
 
     /// <summary>The point, or the point of the outline in its direction when it lies outside; y is kept.</summary>
     public Vector3 Clamp(Vector3 p)
+    {
+        var d = Xz(p) - _centre;
+        float r2 = d.LengthSquared();
+        // Quick tests for points well inside, which the angle's test below would leave where they are too.
+        if (r2 <= _innerSquared || d.X * d.X * _ellipseX + d.Y * d.Y * _ellipseZ <= 1f
+            || r2 <= _sectorInner[Sector(d.X, d.Y)])
+        {
+            return p;
+        }
+        return ClampByAngle(p);
+    }
+
+    /// <summary>
+    /// <see cref="Clamp(Vector3)"/> by the outline's radius in the point's direction alone, with no quick test but
+    /// the inscribed circle: the same result for every point, slower.
+    /// </summary>
+    internal Vector3 ClampByAngle(Vector3 p)
     {
         var d = Xz(p) - _centre;
         float r2 = d.LengthSquared();

@@ -23,11 +23,11 @@ internal sealed class JellyVolume
     /// shape and only its surroundings rise; scaled so that the ring holds <paramref name="share"/> of the depth
     /// pressed in. A grid of side × side vertices, rows one after another.
     /// </summary>
-    public void Raise(ReadOnlySpan<Vector3> positions, ReadOnlySpan<JellyVertexJb> rest, Span<Vector3> mesh, int side,
+    public void Raise(ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> restHeights, Span<Vector3> mesh, int side,
         float share)
     {
         int n = side * side;
-        if (side < 2 || positions.Length < n || rest.Length < n || mesh.Length < n)
+        if (side < 2 || positions.Length < n || restHeights.Length < n || mesh.Length < n)
         {
             return;
         }
@@ -38,7 +38,7 @@ internal sealed class JellyVolume
         }
         for (int i = 0; i < n; i++)
         {
-            _depth[i] = MathF.Max(0f, rest[i].initialPosition.Y - positions[i].Y);
+            _depth[i] = MathF.Max(0f, restHeights[i] - positions[i].Y);
         }
         int reach = Math.Max(1, (int)(side * ReachOfSide));
         // Two box passes each way make a tent; the window counts its full width at the edges, so depth pressed
@@ -50,7 +50,7 @@ internal sealed class JellyVolume
         double pressed = 0, ring = 0;
         for (int i = 0; i < n; i++)
         {
-            float own = MathF.Max(0f, rest[i].initialPosition.Y - positions[i].Y);
+            float own = MathF.Max(0f, restHeights[i] - positions[i].Y);
             pressed += own;
             _spread[i] = MathF.Max(0f, _depth[i] - own);
             ring += _spread[i];

@@ -5,13 +5,14 @@
 //     slot's pressure job record, whose values join the frame's pending impulses.
 //  4. JellyfierBase.OnLateUpdate: nothing at all while the records are known to be still (JellyRest); else one
 //     JellyFrameJob for all the impulses, scheduled and completed on JobScheduler.
-//  5. JellyFrameJob.ExecuteRange: per batch, every impulse and the spring step on eight records at a time, then
-//     the records, positions and the mesh's own vertices written while they are in cache; the written positions
-//     are held inside the rest outline (JellyOutline), so a push along the rim slides a vertex round it.
+//  5. JellyFrameJob.ExecuteRange: per batch, every impulse and then the spring step on the vertices, kept in
+//     blocks of eight (JellyLanes), then the mesh's own vertices written while they are in cache; the written
+//     positions are held inside the rest outline (JellyOutline), so a push along the rim slides a vertex round it.
+//     The records (vertecies, verteciesNormal) and currentMeshVertecies are views of the blocks, made when read.
 //  6. Back in OnLateUpdate, if a vertex moved: the volume layer (JellyVolume) where the slime has one, bounds,
 //     normals and tangents as row jobs (GridNormals).
 // ApplyPressureToPointJob and CalculateVertexJob are the per-index reference; JellyFrameJob.Execute runs them
-// index by index, and the tests hold ExecuteRange to their bits. Without useMultithread, the vertex objects take
+// index by index, and the tests hold ExecuteRange, over records or blocks, to their bits. Without useMultithread, the vertex objects take
 // steps 3 to 5 on this thread (JellyVertex).
 
 /// <summary>

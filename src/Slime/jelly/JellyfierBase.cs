@@ -40,9 +40,61 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     public Collider? collider;
     public Transform? tr;
     public JellyVertex[] jellyVertices = [];
-    public Vector3[] currentMeshVertecies = [];
-    public NativeArray<JellyVertexJb> vertecies;
-    public JellyVertexJb[] verteciesNormal = [];
+    /// <summary>
+    /// The positions written into the mesh, one per mesh vertex: the springs' positions held inside the outline.
+    /// On the job path they go straight into the mesh, and this array is filled when read, unless the volume layer
+    /// needs it every frame.
+    /// </summary>
+    public Vector3[] currentMeshVertecies
+    {
+        get
+        {
+            if (_positionsBehind && _lanes.IsCreated && _positions.Length == _lanes.Count)
+            {
+                for (int i = 0; i < _positions.Length; i++)
+                {
+                    _positions[i] = Held(_lanes.Position(i));
+                }
+                _positionsBehind = false;
+            }
+            return _positions;
+        }
+        set => (_positions, _positionsBehind) = (value, false);
+    }
+
+    /// <summary>
+    /// The job path's vertices as records, one per mesh vertex. The path itself keeps them in blocks of eight
+    /// (<see cref="JellyLanes"/>); the records are brought up to date when read, and what is written into them
+    /// before the next step is taken back.
+    /// </summary>
+    public NativeArray<JellyVertexJb> vertecies
+    {
+        get
+        {
+            if (_recordsBehind && _records.IsCreated && _lanes.IsCreated)
+            {
+                _lanes.Store(_records.AsSpan());
+                _recordsBehind = false;
+            }
+            _recordsLent = _records.IsCreated;
+            return _records;
+        }
+    }
+
+    /// <summary>A copy of the records as the latest spring step on the job path left them.</summary>
+    public JellyVertexJb[] verteciesNormal
+    {
+        get
+        {
+            if (_copyBehind && _lanes.IsCreated && _recordsCopy.Length == _lanes.Count)
+            {
+                _lanes.Store(_recordsCopy);
+                _copyBehind = false;
+            }
+            return _recordsCopy;
+        }
+    }
+
     public ClickTest clickTest = new();
     public bool reciveDraw;
 
@@ -90,6 +142,17 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     internal bool NeverSkip { get; set; }
 
     private JellyRest _rest;
+
+    // The job path's vertex state; the records and their copy are views of it, made when read.
+    private JellyLanes _lanes;
+    private NativeArray<JellyVertexJb> _records;
+    private JellyVertexJb[] _recordsCopy = [];
+    private bool _recordsBehind;
+    private bool _recordsLent;
+    private bool _copyBehind;
+    private Vector3[] _positions = [];
+    private bool _positionsBehind;
+    private float[] _restHeights = [];
     private readonly JellyVolume _volume = new();
     private float _volumeWritten;
 
@@ -130,14 +193,14 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         for (int i = 0; i < Slots; i++)
         {
             ref var job = ref applyPressureToPointJob[i];
-            job.SetRecords(vertecies);
+            job.SetRecords(_records);
             job.SetStrength(pressure, areaOfEffect);
             job.SetTouch(Vector3.Zero, Vector3.Zero, Engine.Time.deltaTime);
         }
         activeJobs = new bool[Slots];
         calculateVertexJob = new CalculateVertexJob
         {
-            vertecies = vertecies,
+            vertecies = _records,
             bounceSpeed = bounceSpeed,
             stiffness = stiffness,
         };
@@ -149,10 +212,14 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         var raw = mesh!.Vertices;
         int n = raw.Length;
         jellyVertices = new JellyVertex[n];
-        currentMeshVertecies = new Vector3[n];
-        verteciesNormal = new JellyVertexJb[n];
-        vertecies.Dispose();
-        vertecies = new NativeArray<JellyVertexJb>(n);
+        _positions = new Vector3[n];
+        _positionsBehind = false;
+        _recordsCopy = new JellyVertexJb[n];
+        _records.Dispose();
+        _records = new NativeArray<JellyVertexJb>(n);
+        _lanes.Dispose();
+        _lanes = new JellyLanes(n);
+        _restHeights = new float[n];
         _batchBounds = new Bounds[(n + FrameBatchSize - 1) / FrameBatchSize];
         _batchMarks = new int[_batchBounds.Length];
         _rest.Forget();
@@ -174,7 +241,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 + $"the {n - noise.Length} beyond {side}×{side} get no noise bump");
         }
 
-        var records = vertecies.AsSpan();
+        var records = _records.AsSpan();
         for (int i = 0; i < n; i++)
         {
             var v = raw[i];
@@ -182,9 +249,52 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             var rest = new Vector3(v.X, v.Y + noiceHeight * bump, v.Z);
             jellyVertices[i] = NewVertex(v, rest);
             records[i] = new JellyVertexJb(v, rest, rest, Vector3.Zero);
-            currentMeshVertecies[i] = v;
+            _positions[i] = v;
+        }
+        _lanes.Load(records);
+        (_recordsBehind, _recordsLent, _copyBehind) = (false, false, false);
+        TakeRestHeights();
+    }
+
+    // Records written since they were read become the lanes' state; a change wakes a still jelly.
+    private void TakeBackRecords()
+    {
+        if (!_recordsLent)
+        {
+            return;
+        }
+        _recordsLent = false;
+        if (_lanes.IsCreated && _records.IsCreated && _lanes.Load(_records.AsSpan()))
+        {
+            _rest.Forget();
+            _meshStale = true;
+            _copyBehind = true;
+            TakeRestHeights();
         }
     }
+
+    private void TakeRestHeights()
+    {
+        for (int i = 0; i < _restHeights.Length; i++)
+        {
+            _restHeights[i] = _lanes.Rest(i).Y;
+        }
+    }
+
+    // The lanes were stepped: the records and their copy are made again when next read.
+    private void LanesChanged() => (_recordsBehind, _copyBehind) = (true, true);
+
+    /// <summary>Vertex <paramref name="index"/> of the job path; between frames only.</summary>
+    internal JellyVertexJb JobVertex(int index)
+    {
+        TakeBackRecords();
+        return _lanes[index];
+    }
+
+    internal int JobVertexCount => _lanes.IsCreated ? _lanes.Count : 0;
+
+    /// <summary>The job path's vertices themselves, for measuring its passes alone.</summary>
+    internal JellyLanes Lanes => _lanes;
 
     /// <summary>The vertex object of the single-threaded path, at rest.</summary>
     protected virtual JellyVertex NewVertex(Vector3 unshifted, Vector3 rest) =>
@@ -256,6 +366,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     protected internal override unsafe void OnLateUpdate()
     {
+        TakeBackRecords();
         bool pressed = _pressedThisFrame;
         _pressedThisFrame = false;
         if (BitConverter.SingleToInt32Bits(volume) != BitConverter.SingleToInt32Bits(_volumeWritten))
@@ -298,14 +409,16 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             RunFrameJob(springStep: true);
         }
         var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
+        // The mesh holds the written positions; the array gets them too only where something reads it each frame.
+        bool writePositions = mesh == null || WillRaise;
+        _positionsBehind = !writePositions;
         // Pinned until the frame job has completed, which it has when the call returns.
-        fixed (JellyVertexJb* copy = verteciesNormal)
-        fixed (Vector3* positions = currentMeshVertecies)
+        fixed (Vector3* positions = writePositions ? _positions : null)
         fixed (Vector3* meshAt = meshPositions)
         fixed (Bounds* boxes = _batchBounds)
         fixed (int* marks = _batchMarks)
         {
-            RunFrameJob(springStep: true, copy, positions, meshAt, boxes, judge ? marks : null);
+            RunFrameJob(springStep: true, positions, meshAt, boxes, judge ? marks : null);
         }
         int union = 0;
         foreach (int m in _batchMarks)
@@ -347,22 +460,21 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     }
 
     /// <summary>
-    /// The frame's impulses (and the spring step) as one job over the records; with somewhere to put them, each
-    /// batch also copies its records into <see cref="verteciesNormal"/> and its positions into
-    /// <see cref="currentMeshVertecies"/> and the mesh, and boxes them, while they are in cache: the same values in
-    /// the same places as <see cref="UpdateVertices"/> puts them one after another.
+    /// The frame's impulses (and the spring step) as one job over the vertices; with somewhere to put them, each
+    /// batch also writes its positions into the mesh (and the written positions), and boxes them, while
+    /// they are in cache: the same values in the same places as <see cref="UpdateVertices"/> puts them one after
+    /// another.
     /// </summary>
-    private unsafe void RunFrameJob(bool springStep, JellyVertexJb* copy = null, Vector3* positions = null,
-        Vector3* meshPositions = null, Bounds* boxes = null, int* marks = null)
+    private unsafe void RunFrameJob(bool springStep, Vector3* positions = null, Vector3* meshPositions = null,
+        Bounds* boxes = null, int* marks = null)
     {
         var frame = new JellyFrameJob
         {
-            vertecies = vertecies,
+            lanes = _lanes,
             impulses = _pendingImpulses,
             impulseCount = _pendingCount,
             spring = calculateVertexJob,
             springStep = springStep,
-            recordsCopy = copy,
             positions = positions,
             meshPositions = meshPositions,
             batchBounds = boxes,
@@ -370,8 +482,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             batchSize = FrameBatchSize,
             outline = _outline,
         };
-        updateHandle = Engine.Jobs.Schedule(frame, vertecies.Length, FrameBatchSize);
+        updateHandle = Engine.Jobs.Schedule(frame, _lanes.Count, FrameBatchSize);
         updateHandle.Complete();
+        LanesChanged();
         _pendingCount = 0;
         Array.Clear(activeJobs);
     }
@@ -379,14 +492,12 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     // The arrays the frame job writes are public; one replaced by another length is put right rather than overrun.
     private void EnsureOutputs()
     {
-        int n = vertecies.Length;
-        if (verteciesNormal.Length != n || currentMeshVertecies.Length != n
-            || (mesh != null && mesh.vertexCount != n))
+        int n = _lanes.Count;
+        if (_positions.Length != n || (mesh != null && mesh.vertexCount != n))
         {
             Log.Error(GetType().Name, $"'{gameObject.name}': the vertex arrays no longer match the {n} records; "
                 + "the copies are made again and the mesh is left alone");
-            Array.Resize(ref verteciesNormal, n);
-            Array.Resize(ref currentMeshVertecies, n);
+            Array.Resize(ref _positions, n);
             if (mesh != null && mesh.vertexCount != n)
             {
                 mesh = null;
@@ -408,15 +519,16 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     private void UpdateVertices(bool pressed)
     {
-        int n = currentMeshVertecies.Length;
+        int n = _positions.Length;
+        _positionsBehind = false;
         if (useMultithread)
         {
-            var records = vertecies.AsSpan();
-            records.CopyTo(verteciesNormal);
-            var positions = currentMeshVertecies.AsSpan(0, records.Length);
-            for (int i = 0; i < records.Length; i++)
+            TakeBackRecords();
+            _copyBehind = true;
+            var positions = _positions.AsSpan(0, Math.Min(n, _lanes.Count));
+            for (int i = 0; i < positions.Length; i++)
             {
-                positions[i] = Held(records[i].currentPosition);
+                positions[i] = Held(_lanes.Position(i));
             }
         }
         else
@@ -435,7 +547,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 }
                 marks |= JellyRest.Marks(before,
                     new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
-                currentMeshVertecies[i] = Held(v.currentPosition);
+                _positions[i] = Held(v.currentPosition);
             }
             if (!Settle(!pressed && steps == 1, marks, dt, bounceSpeed, stiffness))
             {
@@ -446,7 +558,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         {
             return;
         }
-        mesh.SetVertices(currentMeshVertecies);
+        mesh.SetVertices(_positions);
         RaiseAroundDents();
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
@@ -458,13 +570,15 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     // The volume layer over the written mesh; the records and the written positions stay as the springs left them.
     private bool RaiseAroundDents()
     {
-        if (!(volume > 0f) || mesh == null || side * side != mesh.vertexCount)
+        if (!WillRaise)
         {
             return false;
         }
-        _volume.Raise(currentMeshVertecies, vertecies.AsSpan(), mesh.VerticesForWrite, side, volume);
+        _volume.Raise(_positions, _restHeights, mesh!.VerticesForWrite, side, volume);
         return true;
     }
+
+    private bool WillRaise => volume > 0f && mesh != null && side * side == mesh.vertexCount;
 
     /// <summary>Takes a jelly definition's spring values; the motion in progress carries on with them.</summary>
     public void UpdateProperties(Slime.SlimeUnitMeshDeform slime)
@@ -488,13 +602,13 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     public void ResetVertecies()
     {
         DropPendingTouches();
+        TakeBackRecords();
         _rest.Forget();
         _meshStale = true;
-        var records = vertecies.AsSpan();
-        for (int i = 0; i < records.Length; i++)
+        if (_lanes.IsCreated)
         {
-            records[i].currentPosition = records[i].initialPosition;
-            records[i].currentVelocity = Vector3.Zero;
+            _lanes.Reset();
+            LanesChanged();
         }
         foreach (var v in jellyVertices)
         {
@@ -515,7 +629,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     protected internal override void OnDestroyed()
     {
         DropPendingTouches();
-        vertecies.Dispose();
+        _records.Dispose();
+        _lanes.Dispose();
     }
 
     // Impulses change only velocities, which a reset overwrites; the frame job is never left in flight, but its

@@ -21,6 +21,50 @@ public sealed class JellyOutlineTests
         }
     }
 
+    // The quick inside tests (circle, ellipse, sector table) may only ever answer as the angle's own test does.
+    [Theory]
+    [InlineData("pillow", 128, 2048)]
+    [InlineData("pillow", 33, 2048)]
+    [InlineData("pillow", 9, 100)]
+    [InlineData("square", 40, 2048)]
+    [InlineData("skewed", 50, 512)]
+    public void The_quick_inside_tests_hold_exactly_the_points_the_angle_holds(string shape, int side, int directions)
+    {
+        var rest = shape == "pillow" ? JellySetup.BuildGrid(side).Vertices.ToArray() : Grid(side, shape == "skewed");
+        var outline = JellyOutline.FromGrid(rest, side, directions)!;
+        var random = new Random(side);
+        int held = 0, moved = 0;
+        var points = rest.Select(v => v)
+            .Concat(Enumerable.Range(0, 200_000).Select(_ =>
+            {
+                // Around the rest positions, mostly near the rim where the tests decide.
+                var v = rest[random.Next(rest.Length)];
+                float scale = 1f + (float)(random.NextDouble() * 0.3 - 0.15);
+                return new Vector3(v.X * scale + (float)(random.NextDouble() - 0.5) * 0.02f, v.Y,
+                    v.Z * scale + (float)(random.NextDouble() - 0.5) * 0.02f);
+            }));
+        foreach (var p in points)
+        {
+            var quick = outline.Clamp(p);
+            var slow = outline.ClampByAngle(p);
+            Assert.True(quick.Equals(slow) && BitConverter.SingleToInt32Bits(quick.X) == BitConverter.SingleToInt32Bits(slow.X)
+                && BitConverter.SingleToInt32Bits(quick.Z) == BitConverter.SingleToInt32Bits(slow.Z), $"{p}: {quick} vs {slow}");
+            _ = quick == p ? held++ : moved++;
+        }
+        Assert.True(held > 1000 && moved > 1000, $"{held} held, {moved} moved");
+    }
+
+    private static Vector3[] Grid(int side, bool skewed)
+    {
+        var v = new Vector3[side * side];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float x = (i % side) / (float)(side - 1) - 0.5f, z = (i / side) / (float)(side - 1) * 1.5f - 0.75f;
+            v[i] = skewed ? new Vector3(x + 0.3f * z + 0.2f, 0f, z - 0.1f) : new Vector3(x, 0f, z);
+        }
+        return v;
+    }
+
     [Fact]
     public void A_point_outside_is_pulled_back_along_its_own_direction_onto_the_outline_and_keeps_its_height()
     {

@@ -24,6 +24,13 @@ public struct ApplyPressureToPointJob2 : IJellyPressureJob
     public void Execute(int index)
     {
         var v = vertecies[index];
+        Apply(ref v);
+        vertecies[index] = v;
+    }
+
+    /// <summary>The impulse on one record, wherever it is kept.</summary>
+    public readonly void Apply(ref global::JellyVertexJb v)
+    {
         float dx = v.unshiftedInitialPosition.X - hitPosition.X;
         float dy = v.unshiftedInitialPosition.Y - hitPosition.Y;
         float dz = v.unshiftedInitialPosition.Z - hitPosition.Z;
@@ -38,7 +45,6 @@ public struct ApplyPressureToPointJob2 : IJellyPressureJob
         v.currentVelocity.X -= (direction.X + 0f) * s;
         v.currentVelocity.Y -= (direction.Y + -1f) * s;
         v.currentVelocity.Z -= (direction.Z + 0f) * s;
-        vertecies[index] = v;
     }
 
     public void SetRecords(NativeArray<global::JellyVertexJb> records) => vertecies = records;

@@ -24,15 +24,10 @@ namespace Slime.Platform.Graphics;
 /// </remarks>
 internal static unsafe class GridNormals
 {
-    private static readonly Vector256<int> GatherX = Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5);
-    private static readonly Vector256<int> GatherY = Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6);
-    private static readonly Vector256<int> GatherZ = Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7);
-    private static readonly Vector256<int> ScatterX = Inverse(GatherX);
-    private static readonly Vector256<int> ScatterY = Inverse(GatherY);
-    private static readonly Vector256<int> ScatterZ = Inverse(GatherZ);
-
     private const int VerticesPerBatch = 2048;
-    private const int StackFloats = 8192;
+    // Three split rows of a 1,024-vertex side (the largest grid the game makes) fit on the stack (37 KiB), so the
+    // per-frame pass rents nothing: a rented array was allocated afresh whenever a worker ran its first batch.
+    private const int StackFloats = 9 * (1024 + 3);
 
     /// <summary>
     /// Which side of the grid faces front, read from one triangle's winding in (column, row) index space:
@@ -268,13 +263,10 @@ internal static unsafe class GridNormals
         {
             for (; i + 8 <= side; i += 8)
             {
-                float* f = (float*)(src + i);
-                var a = Avx.LoadVector256(f);
-                var b = Avx.LoadVector256(f + 8);
-                var c = Avx.LoadVector256(f + 16);
-                Avx.Store(x + i, Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(a, b, 0b1001_0010), c, 0b0010_0100), GatherX));
-                Avx.Store(y + i, Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(a, b, 0b0010_0100), c, 0b0100_1001), GatherY));
-                Avx.Store(z + i, Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(a, b, 0b0100_1001), c, 0b1001_0010), GatherZ));
+                Simd.LoadInterleaved((float*)(src + i), out var a, out var b, out var c);
+                Avx.Store(x + i, a);
+                Avx.Store(y + i, b);
+                Avx.Store(z + i, c);
             }
         }
         for (; i < side; i++)
@@ -323,7 +315,7 @@ internal static unsafe class GridNormals
                 ny = (ny + my + ly) * o;
                 nz = (nz + mz + lz) * o;
                 Normalise(ref nx, ref ny, ref nz, Vector256.Create(0f), Vector256.Create(1f), Vector256.Create(0f));
-                StoreInterleaved((float*)(dst + col), nx, ny, nz);
+                Simd.StoreInterleaved((float*)(dst + col), nx, ny, nz);
             }
         }
         for (; col < side; col++)
@@ -387,7 +379,7 @@ internal static unsafe class GridNormals
                 sx *= sg;
                 sy *= sg;
                 sz *= sg;
-                LoadInterleaved((float*)(normals + col), out var nx, out var ny, out var nz);
+                Simd.LoadInterleaved((float*)(normals + col), out var nx, out var ny, out var nz);
                 var d = nx * sx + ny * sy + nz * sz;
                 sx -= nx * d;
                 sy -= ny * d;
@@ -470,40 +462,5 @@ internal static unsafe class GridNormals
         x = Avx.BlendVariable(fx, x * inv, ok);
         y = Avx.BlendVariable(fy, y * inv, ok);
         z = Avx.BlendVariable(fz, z * inv, ok);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void LoadInterleaved(float* f, out Vector256<float> x, out Vector256<float> y,
-        out Vector256<float> z)
-    {
-        var a = Avx.LoadVector256(f);
-        var b = Avx.LoadVector256(f + 8);
-        var c = Avx.LoadVector256(f + 16);
-        x = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(a, b, 0b1001_0010), c, 0b0010_0100), GatherX);
-        y = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(a, b, 0b0010_0100), c, 0b0100_1001), GatherY);
-        z = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(a, b, 0b0100_1001), c, 0b1001_0010), GatherZ);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void StoreInterleaved(float* f, Vector256<float> x, Vector256<float> y, Vector256<float> z)
-    {
-        var px = Avx2.PermuteVar8x32(x, ScatterX);
-        var py = Avx2.PermuteVar8x32(y, ScatterY);
-        var pz = Avx2.PermuteVar8x32(z, ScatterZ);
-        // The lanes each of the three stores takes from x, y and z: the blend masks of the loads, reversed.
-        Avx.Store(f, Avx.Blend(Avx.Blend(px, py, 0b1001_0010), pz, 0b0010_0100));
-        Avx.Store(f + 8, Avx.Blend(Avx.Blend(pz, px, 0b1001_0010), py, 0b0010_0100));
-        Avx.Store(f + 16, Avx.Blend(Avx.Blend(py, pz, 0b1001_0010), px, 0b0010_0100));
-    }
-
-    private static Vector256<int> Inverse(Vector256<int> gather)
-    {
-        Span<int> inverse = stackalloc int[8];
-        for (int k = 0; k < 8; k++)
-        {
-            inverse[gather.GetElement(k)] = k;
-        }
-        return Vector256.Create(inverse[0], inverse[1], inverse[2], inverse[3], inverse[4], inverse[5], inverse[6],
-            inverse[7]);
     }
 }
