@@ -81,17 +81,17 @@ def find(cls, desc, n):
     return byn.get(n)
 
 missing = "not in this tree"
-def fmt(v, spec):
-    return missing if v is None else format(v, spec)
+def fmt(v, form):
+    return missing if v is None else format(v, form)
 
 # Mean, then median and minimum where the benchmark reports them: on a loaded machine the mean of a job that
 # waits for every worker carries each worker's preemption.
-def spread(row, scale, spec, unit):
+def spread(row, scale, form, unit):
     if row is None:
         return missing
-    text = f"{row[0] * scale:{spec}} {unit}"
+    text = f"{row[0] * scale:{form}} {unit}"
     if row[2] is not None and row[3] is not None:
-        text += f" (median {row[2] * scale:{spec}}, min {row[3] * scale:{spec}})"
+        text += f" (median {row[2] * scale:{form}}, min {row[3] * scale:{form}})"
     return text
 
 copy = find("JellyKernelBenchmarks", "copy of the records' bytes", 65536)

@@ -37,7 +37,7 @@ float diffuse(vec3 n)
     return max((dot(n, KEY_DIR) + 0.3) / 1.3, 0.0) * 0.85 + max(dot(n, FILL_DIR), 0.0) * 0.25;
 }
 
-float spec(vec3 n, vec3 v, float power)
+float highlight(vec3 n, vec3 v, float power)
 {
     vec3 r = reflect(-v, n);
     return pow(max(dot(r, KEY_DIR), 0.0), power) + 0.35 * pow(max(dot(r, FILL_DIR), 0.0), power);
@@ -73,7 +73,7 @@ void main()
         alpha = 1.0 - smoothstep(0.8, 0.98, d);
         vec3 h = hash3(fragTurn);
         vec3 facet = normalize(n + 1.3 * (h.x * dir + h.y * perp) + 0.3 * h.z * n);
-        float flash = spec(facet, v, 22.0);
+        float flash = highlight(facet, v, 22.0);
         color = fragColor * (0.6 + 0.35 * diffuse(facet)) + mix(fragColor, vec3(1.0), 0.6) * flash * 3.0;
     }
     else if (fragKind == 1)
@@ -84,7 +84,7 @@ void main()
         float d = length(q);
         alpha = 1.0 - smoothstep(0.8, 1.0, d);
         vec3 sn = normalize(dir * q.x + perp * q.y + n * sqrt(max(1.0 - d * d, 0.05)));
-        color = fragColor * (0.35 + 0.7 * diffuse(sn)) + vec3(0.5) * spec(sn, v, 30.0);
+        color = fragColor * (0.35 + 0.7 * diffuse(sn)) + vec3(0.5) * highlight(sn, v, 30.0);
     }
     else if (fragKind == 2)
     {
@@ -113,7 +113,7 @@ void main()
         alpha = 1.0 - smoothstep(edge * 0.88, edge * 0.98, r);
         vec2 radial = c / max(r, 1e-3);
         vec3 sn = normalize(n + (dir * radial.x + perp * radial.y) * 0.9 * clamp(r / edge, 0.0, 1.0));
-        color = fragColor * (0.62 + 0.5 * diffuse(sn)) + vec3(1.0, 0.97, 0.85) * spec(sn, v, 16.0) * 1.6;
+        color = fragColor * (0.62 + 0.5 * diffuse(sn)) + vec3(1.0, 0.97, 0.85) * highlight(sn, v, 16.0) * 1.6;
     }
     if (_Inside > 0.5)
     {
