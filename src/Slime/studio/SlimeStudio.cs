@@ -272,8 +272,15 @@ public class SlimeStudio : Component
         }
         recipe = next;
         ShowChoices();
-        RequestPictures();
-        BuildPreview();
+        if (_picturesFor != null && RecipeLooks.Choices(_picturesFor) == RecipeLooks.Choices(recipe))
+        {
+            BuildPreview();
+        }
+        else
+        {
+            // Builds the preview once the pictures are in, at once when they are cached.
+            RequestPictures();
+        }
     }
 
     public void Keep()
