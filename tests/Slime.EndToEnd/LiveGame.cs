@@ -141,9 +141,13 @@ public sealed class LiveGame : IDisposable
         Assert.True(run.WaitForExit(30_000) && run.ExitCode == 0, $"setxkbmap {layout} failed: {error}");
     }
 
-    /// <summary>Moves the pointer over the window and clicks there (press and release together).</summary>
+    /// <summary>
+    /// Moves the pointer over the window and clicks there (press and release together). The pointer rests on the
+    /// spot a moment first, as a player's does: the press is read on the raw connection and the position from the
+    /// window library, which may not have read the move yet when both come within one frame.
+    /// </summary>
     public void Click((int X, int Y) at) =>
-        Xdotool("mousemove", "--window", Window, $"{at.X}", $"{at.Y}", "click", "1");
+        Xdotool("mousemove", "--window", Window, $"{at.X}", $"{at.Y}", "sleep", "0.25", "click", "1");
 
     /// <summary>The window as it is on the display now, taken by ImageMagick's <c>import</c>; kept when named.</summary>
     public Png Screenshot(string? keepAs = null)
