@@ -112,6 +112,7 @@ public static class DesktopHost
         if (waker is { IsAvailable: true })
         {
             engine.Redraw.Waker = waker.Wake;
+            mouse.ServerPointer = waker.TryPointer;
         }
         bool stopping = false;
         void Stop(PosixSignalContext signal)

@@ -33,6 +33,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private int _backspaces;
     private int _pinPresses;
 
+    /// <summary>Asks the X server where the pointer is over the window; false when it cannot say.</summary>
+    public delegate bool PointerQuery(out int x, out int y);
+
+    /// <summary>
+    /// Where the server says the pointer is, set when the host has a connection for it. The window library's
+    /// pointer is as of its own last read, and a press read on the raw connection may follow a move it has not seen
+    /// yet (a quick move and click between two frames).
+    /// </summary>
+    public PointerQuery? ServerPointer { get; set; }
+
     /// <summary>Fingers a right click left standing.</summary>
     public PinnedFingers Pins { get; } = new();
 
@@ -50,9 +60,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
     {
         frame.Clear();
         _screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, _screen.height - m.Y);
         CollectChanges();
+        var pos = PointerNow();
         bool down = _leftChanges.Count > 0 ? _leftChanges.Dequeue() : _wasDown;
         frame.PointerPosition = pos;
         frame.PointerHeld = down;
@@ -84,6 +93,21 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
         ReadText(frame);
     }
+
+    // In a frame with raw button events the server's pointer, which has seen every move before the press.
+    private Vector2 PointerNow()
+    {
+        if (_events.Count > 0 && ServerPointer != null && ServerPointer(out int x, out int y))
+        {
+            return new Vector2(x, _screen.height - y);
+        }
+        var m = Raylib.GetMousePosition();
+        return new Vector2(m.X, _screen.height - m.Y);
+    }
+
+    private bool OverWindow() => ServerPointer != null && ServerPointer(out int x, out int y)
+        ? x >= 0 && y >= 0 && x < Raylib.GetScreenWidth() && y < Raylib.GetScreenHeight()
+        : Raylib.IsCursorOnScreen();
 
     /// <summary>Typed text, Backspace (each press, however short) and files dropped on the window.</summary>
     private void ReadText(InputFrame frame)
@@ -147,7 +171,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
             }
             else if (button == LeftButton)
             {
-                if (pressed && !_pressTaken && Raylib.IsCursorOnScreen())
+                if (pressed && !_pressTaken && OverWindow())
                 {
                     _pressTaken = true;
                     _leftChanges.Enqueue(true);
@@ -158,11 +182,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
                     _leftChanges.Enqueue(false);
                 }
             }
-            else if (button == RightButton && pressed && Raylib.IsCursorOnScreen())
+            else if (button == RightButton && pressed && OverWindow())
             {
                 _pinPresses++;
             }
-            else if (button == BackButton && pressed && Raylib.IsCursorOnScreen())
+            else if (button == BackButton && pressed && OverWindow())
             {
                 _backPresses++;
             }

@@ -106,6 +106,17 @@ internal sealed unsafe class WindowWaker : IDisposable
         }
     }
 
+    /// <summary>Where the pointer is over the game's window now, as the server sees it; false when unknown. Any thread.</summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        lock (_gate)
+        {
+            x = y = 0;
+            return _display != IntPtr.Zero && _window != 0
+                && Xlib.XQueryPointer(_display, _window, out _, out _, out _, out _, out x, out y, out _) != 0;
+        }
+    }
+
     public void EndWait()
     {
         _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
