@@ -272,15 +272,8 @@ public class SlimeStudio : Component
         }
         recipe = next;
         ShowChoices();
-        if (_picturesFor != null && RecipeLooks.Choices(_picturesFor) == RecipeLooks.Choices(recipe))
-        {
-            BuildPreview();
-        }
-        else
-        {
-            // Builds the preview once the pictures are in, at once when they are cached.
-            RequestPictures();
-        }
+        RequestPictures();
+        BuildPreview();
     }
 
     public void Keep()
