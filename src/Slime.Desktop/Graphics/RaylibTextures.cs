@@ -23,7 +23,9 @@ public sealed class RaylibTextures : IDisposable
     {
         public Texture2D Gpu;
         public int Version;
+        // Looked at only when asked, once per version: pictures that change every frame are never scanned.
         public bool Translucent;
+        public int TranslucentVersion = int.MinValue;
     }
 
     /// <summary>Textures held on the GPU now.</summary>
@@ -51,7 +53,7 @@ public sealed class RaylibTextures : IDisposable
             {
                 return White;
             }
-            entry = new Entry { Gpu = gpu, Version = texture.Version, Translucent = HasTranslucentTexel(texture) };
+            entry = new Entry { Gpu = gpu, Version = texture.Version };
             _entries.Add(texture, entry);
             return gpu;
         }
@@ -59,7 +61,6 @@ public sealed class RaylibTextures : IDisposable
         {
             Update(texture, ref entry.Gpu);
             entry.Version = texture.Version;
-            entry.Translucent = HasTranslucentTexel(texture);
         }
         return entry.Gpu;
     }
@@ -71,7 +72,16 @@ public sealed class RaylibTextures : IDisposable
     public bool IsTranslucent(PlatformTexture texture)
     {
         GetOrUpload(texture);
-        return _entries.TryGetValue(texture, out var entry) && entry.Translucent;
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            return false;
+        }
+        if (entry.TranslucentVersion != entry.Version)
+        {
+            entry.Translucent = HasTranslucentTexel(texture);
+            entry.TranslucentVersion = entry.Version;
+        }
+        return entry.Translucent;
     }
 
     /// <summary>Unloads one texture's GPU copy, e.g. when a picture is no longer used.</summary>

@@ -32,6 +32,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private int _backPresses;
     private int _backspaces;
     private int _pinPresses;
+    // The server's pointer in this frame, asked once when raw events came; null otherwise.
+    private (int X, int Y)? _serverPointer;
 
     /// <summary>Asks the X server where the pointer is over the window; false when it cannot say.</summary>
     public delegate bool PointerQuery(out int x, out int y);
@@ -97,16 +99,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
     // In a frame with raw button events the server's pointer, which has seen every move before the press.
     private Vector2 PointerNow()
     {
-        if (_events.Count > 0 && ServerPointer != null && ServerPointer(out int x, out int y))
+        if (_serverPointer is { } server)
         {
-            return new Vector2(x, _screen.height - y);
+            return new Vector2(server.X, _screen.height - server.Y);
         }
         var m = Raylib.GetMousePosition();
         return new Vector2(m.X, _screen.height - m.Y);
     }
 
-    private bool OverWindow() => ServerPointer != null && ServerPointer(out int x, out int y)
-        ? x >= 0 && y >= 0 && x < Raylib.GetScreenWidth() && y < Raylib.GetScreenHeight()
+    private bool OverWindow() => _serverPointer is { } p
+        ? p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight()
         : Raylib.IsCursorOnScreen();
 
     /// <summary>Typed text, Backspace (each press, however short) and files dropped on the window.</summary>
@@ -158,6 +160,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
         _events.Clear();
         _raw.Drain(_events);
+        _serverPointer = _events.Count > 0 && ServerPointer != null && ServerPointer(out int px, out int py)
+            ? (px, py) : null;
         foreach (var (source, button, pressed) in _events)
         {
             // Raw events come from anywhere on the display: a press counts only over our window (a key only while
