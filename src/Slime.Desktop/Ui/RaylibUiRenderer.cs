@@ -256,16 +256,19 @@ public sealed class RaylibUiRenderer : IDisposable
         // Rasterised at the drawn size, so glyphs are crisp at every window size.
         int size = Math.Clamp((int)MathF.Round(px), 2, 400);
         bool plain = IsPlain(text.text);
-        var font = _fonts.Get(size);
         float width = text.wrap ? r.width : float.PositiveInfinity;
-        if (plain)
+        BreakLines(text, size, width, plain);
+        if (text.maxLines > 0)
         {
-            LineBreaker.Break(text.text, width, new FontMeasure(font, size), _lines);
+            // Shrinks in a few steps, so a long name costs a few sizes of glyphs, not one per pixel.
+            int floor = Math.Clamp((int)MathF.Round(px * text.minFontSize / text.fontSize), 2, size);
+            while (_lines.Count > text.maxLines && size > floor)
+            {
+                size = Math.Max(floor, (int)(size * 0.85f));
+                BreakLines(text, size, width, plain);
+            }
         }
-        else
-        {
-            LineBreaker.Break(text.text, width, new ChainMeasure(this, size), _lines);
-        }
+        var font = _fonts.Get(size);
         float lineHeight = size * text.lineSpacing;
         float block = (_lines.Count - 1) * lineHeight + size;
         int row = (int)text.alignment / 3;
@@ -301,6 +304,18 @@ public sealed class RaylibUiRenderer : IDisposable
                 Raylib.DrawTextEx(runFont, run.Text, at, size, 0, tint);
                 pos.X += Raylib.MeasureTextEx(runFont, run.Text, size, 0).X;
             }
+        }
+    }
+
+    private void BreakLines(UiText text, int size, float width, bool plain)
+    {
+        if (plain)
+        {
+            LineBreaker.Break(text.text, width, new FontMeasure(_fonts.Get(size), size), _lines);
+        }
+        else
+        {
+            LineBreaker.Break(text.text, width, new ChainMeasure(this, size), _lines);
         }
     }
 

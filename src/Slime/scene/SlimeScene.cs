@@ -337,6 +337,9 @@ public static class SlimeScene
         var iconImage = kit.Image(icon, null, Color.White);
         var name = kit.Rect(tile, "Name", Bottom, Bottom, new Vector2(0, 18), new Vector2(280, 80));
         var label = kit.Label(name, "", 40, UiKit.Ink);
+        // A long name in a wide script shrinks to stay off the icon.
+        label.maxLines = 2;
+        label.minFontSize = 20;
         var badgeHolder = kit.Rect(tile, "Badge", TopRight, Center, new Vector2(-48, -48), new Vector2(84, 84));
         kit.Image(badgeHolder, "UI/dot", UiKit.Plum);
         var badge = kit.Rect(badgeHolder, "Badge Icon", Center, Center, Vector2.Zero, new Vector2(64, 64));

@@ -72,6 +72,7 @@ public class SlimeStudio : Component
     public TimeSpan lastMakeTime { get; private set; }
 
     private bool _editing;
+    private bool _openedFromGame;
     private bool _swirlChosen;
     private MadePictureSet? _pictures;
     private SlimeRecipe? _picturesFor;
@@ -133,19 +134,28 @@ public class SlimeStudio : Component
         _keepButton?.onClick.AddListener(Keep);
         _deleteButton?.onClick.AddListener(AskDelete);
         _exportButton?.onClick.AddListener(() => Export());
-        _backButton?.onClick.AddListener(() => _userinterface?.LoadScreen(eUiScreen.Collection));
+        _backButton?.onClick.AddListener(Back);
         _gameEditButton?.onClick.AddListener(EditPlaying);
         _confirmYes?.onClick.AddListener(ConfirmDelete);
         _confirmNo?.onClick.AddListener(() => _confirm?.SetActive(false));
         _confirm?.SetActive(false);
     }
 
-    /// <summary>The back key: a question asked is answered "no"; otherwise back to the collection.</summary>
+    /// <summary>
+    /// The back key and button: a question asked is answered "no"; otherwise back where the player came from, the
+    /// game screen for a slime opened with its edit button (as it was last kept), else the collection.
+    /// </summary>
     public void Back()
     {
         if (_confirm is { activeSelf: true })
         {
             _confirm.SetActive(false);
+            return;
+        }
+        if (_openedFromGame && store?.Find(recipe.Id) is { } kept)
+        {
+            _openedFromGame = false;
+            Play(kept, from: eUiScreen.Studio);
             return;
         }
         _userinterface?.LoadScreen(eUiScreen.Collection);
@@ -204,13 +214,15 @@ public class SlimeStudio : Component
     /// A made slime's tile: the slime goes on the game screen as a shipped one does, once its pictures and sound
     /// are there. A later tap, or the player leaving the collection meanwhile, cancels an earlier one.
     /// </summary>
-    public void Play(SlimeRecipe r)
+    public void Play(SlimeRecipe r) => Play(r, from: eUiScreen.Collection);
+
+    private void Play(SlimeRecipe r, eUiScreen from)
     {
         int ticket = ++_playTicket;
         maker!.Make(r, set => WithClip(r.Sound, clip =>
         {
-            if (ticket != _playTicket || _slimeLoader == null
-                || _userinterface?._currentScreenEntety?.screen is not (null or eUiScreen.Collection))
+            var shown = _userinterface?._currentScreenEntety?.screen;
+            if (ticket != _playTicket || _slimeLoader == null || (shown != null && shown != from))
             {
                 return;
             }
@@ -233,11 +245,13 @@ public class SlimeStudio : Component
             return;
         }
         OpenEdit(kept);
+        _openedFromGame = true;
     }
 
     private void Open(SlimeRecipe r, bool editing)
     {
         recipe = r;
+        _openedFromGame = false;
         _editing = editing;
         _swirlChosen = false;
         if (_nameField != null)

@@ -181,6 +181,13 @@ public sealed class StudioSceneTests
             Assert.Equal(id, studio.recipe.Id);
             Assert.True(studio._deleteButton!.gameObject.activeSelf);
 
+            // Back from there leads to the game screen it came from, with the slime on it.
+            again.PressBack();
+            WaitForScreen(again, eUiScreen.Game);
+            Assert.Equal(MadeSlimeUnits.NamePrefix + id, again.Refs.SlimeLoader.currentSlimeUnit!.name);
+            again.Tap(edit);
+            WaitForScreen(again, eUiScreen.Studio);
+
             // Delete asks first; "Keep it" keeps it.
             again.Tap(studio._deleteButton);
             Assert.True(studio._confirm!.activeSelf);
