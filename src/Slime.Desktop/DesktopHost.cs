@@ -113,6 +113,7 @@ public static class DesktopHost
         {
             engine.Redraw.Waker = waker.Wake;
             mouse.ServerPointer = waker.TryPointer;
+            mouse.Wake = waker.Wake;
         }
         bool stopping = false;
         void Stop(PosixSignalContext signal)
@@ -128,32 +129,32 @@ public static class DesktopHost
         // The pacer keeps the frame rate; raylib's own limiter would wait after the swap.
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer();
+        using var watch = new FrameWatch();
         int width = 0, height = 0;
         bool waited = false;
-        // Waits since the last one that input may have ended: those look again soon, for late raw input.
-        int settling = 0;
         // A window destroyed from outside ends the game as its close button does.
         while (code == 0 && !Raylib.WindowShouldClose() && !X11.XErrors.WindowGone && !Volatile.Read(ref stopping))
         {
             long frameStarted = Stopwatch.GetTimestamp();
+            watch.At("in the update and draw");
             bool resized = width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
             (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             screen.SetSize(width, height);
             // Minimised or in the background counts as paused; coming back resumes.
-            engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (RaylibInput.Trace && away != engine.IsPaused)
+            {
+                Log.Info("window", away ? "paused: minimised or without focus" : "resumed");
+            }
+            engine.SetPaused(away);
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
             engine.Frame();
-            // The frame after a wait runs in any case, and the next wait or two end after a tenth of a second:
-            // input read on another connection (the raw button and key events) may reach the game a moment after
-            // the event that woke the window. A click inside one frame leaves its release queued for the next
-            // frame: no event will announce it.
+            // The frame after a wait runs in any case. Raw button and key events wake the wait from their own
+            // thread; a click inside one frame leaves its release queued for the next frame, which no event will
+            // announce.
             bool needed = engine.Redraw.TakeIsNeeded() || sceneRenderer.DrewTimeDependent || resized || waited
                 || mouse.HasQueuedInput;
             double? timer = engine.Redraw.UntilNextTimer;
-            if (settling > 0)
-            {
-                timer = Math.Min(timer ?? SettleSeconds, SettleSeconds);
-            }
             bool wait = !needed && waker is { IsAvailable: true } && waker.WindowExists()
                 && waker.BeginWait(timer is { } s ? TimeSpan.FromSeconds(s) : null);
             if (wait)
@@ -162,21 +163,24 @@ public static class DesktopHost
                 // expose, or the waker's message); the next frame handles whatever it was.
                 Raylib.EnableEventWaiting();
             }
+            watch.At("finishing the picture");
             pacer.BeforeSwap(fps, pace: !wait);
             long presentStarted = Stopwatch.GetTimestamp();
+            watch.At(wait ? "waiting" : "in the present");
             Raylib.EndDrawing();
             if (wait)
             {
                 Raylib.DisableEventWaiting();
                 waker!.EndWait();
+                if (RaylibInput.Trace)
+                {
+                    Log.Info("window", $"waited {Stopwatch.GetElapsedTime(presentStarted).TotalMilliseconds:0} ms "
+                        + $"(timer {(timer is { } t ? $"{t:0.###} s" : "none")})");
+                }
                 engine.Redraw.Rested(Stopwatch.GetElapsedTime(frameStarted).TotalSeconds - 1.0 / fps);
             }
             frameTimes?.Presented(presentStarted, wait, pacer);
             waited = wait;
-            if (wait)
-            {
-                settling = settling > 0 ? settling - 1 : 2;
-            }
             if (X11.XErrors.WindowGone)
             {
                 Log.Info("window", "the window was destroyed from outside");
@@ -201,8 +205,6 @@ public static class DesktopHost
         Raylib.CloseWindow();
         return code;
     }
-
-    private const double SettleSeconds = 0.1;
 
     private static DesktopServices BuildGame(Engine engine, DesktopOptions options)
     {

@@ -55,6 +55,8 @@ public sealed class LiveGame : IDisposable
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DISPLAY"] = display!.Name;
+        // A failure's log then shows what input the game saw and when it slept.
+        psi.Environment["SLIME_TRACE_INPUT"] = "1";
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         var game = new LiveGame(display, process);
         game.Window = game.Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", "^Slime$")
@@ -154,7 +156,8 @@ public sealed class LiveGame : IDisposable
     {
         string folder = Path.Combine(Path.GetTempPath(), "e2e-shots");
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, (keepAs ?? "live-" + Guid.NewGuid().ToString("N")) + ".png");
+        // Taken under a name of its own and then moved: runs side by side keep shots of the same name.
+        string path = Path.Combine(folder, "live-" + Guid.NewGuid().ToString("N") + ".png");
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         foreach (string a in new[] { "-display", _display.Name, "-window", Window, "png:" + path })
         {
@@ -169,6 +172,10 @@ public sealed class LiveGame : IDisposable
         if (keepAs == null)
         {
             File.Delete(path);
+        }
+        else
+        {
+            File.Move(path, Path.Combine(folder, keepAs + ".png"), overwrite: true);
         }
         return png;
     }
@@ -191,7 +198,7 @@ public sealed class LiveGame : IDisposable
             }
             last = next;
         }
-        Assert.Fail($"the window did not come to rest in {region} within {seconds} s:\n{Log}");
+        Assert.Fail($"the window did not come to rest in {region} within {seconds} s:\n{Log}{Stacks()}");
         return last;
     }
 
@@ -208,10 +215,50 @@ public sealed class LiveGame : IDisposable
             }
             if (clock.Elapsed.TotalSeconds > seconds)
             {
-                Assert.Fail($"nothing changed in {region} within {seconds} s:\n{Log}");
+                Assert.Fail($"nothing changed in {region} within {seconds} s:\n{Log}{Stacks()}");
             }
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>Where each of the game's threads is, from gdb when the machine has it, for a failure's message.</summary>
+    private string Stacks()
+    {
+        if (!File.Exists("/usr/bin/gdb") || _process.HasExited)
+        {
+            return "";
+        }
+        var psi = new ProcessStartInfo("gdb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-p", $"{_process.Id}", "-batch", "-nx", "-ex", "thread apply all bt 16" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var run = Process.Start(psi)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        _ = run.StandardError.ReadToEndAsync();
+        if (!run.WaitForExit(60_000))
+        {
+            run.Kill();
+            return "\n(gdb did not answer)";
+        }
+        // The main thread whole; of the many others, where each one is.
+        var lines = new List<string>();
+        bool main = false, first = false;
+        foreach (string line in output.Result.Split('\n'))
+        {
+            if (line.StartsWith("Thread ", StringComparison.Ordinal))
+            {
+                main = line.StartsWith("Thread 1 ", StringComparison.Ordinal);
+                first = true;
+                lines.Add(line);
+            }
+            else if (line.StartsWith('#') && (main || first))
+            {
+                lines.Add(line);
+                first = false;
+            }
+        }
+        return "\nthreads of the game:\n" + string.Join('\n', lines);
     }
 
     /// <summary>Waits for the game to end on its own and returns its exit code, or null if it did not.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Slime.Desktop.X11;
+using Slime.Platform;
 using Slime.Platform.Input;
 using Slime.Platform.Ui;
 
@@ -45,14 +46,32 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// </summary>
     public PointerQuery? ServerPointer { get; set; }
 
+    /// <summary>
+    /// Called on another thread when a press or release was read there: the window's wait for events must end, as
+    /// nothing may come for the window itself.
+    /// </summary>
+    public Action? Wake
+    {
+        set
+        {
+            if (_raw != null)
+            {
+                _raw.Arrived = value;
+            }
+        }
+    }
+
     /// <summary>Fingers a right click left standing.</summary>
     public PinnedFingers Pins { get; } = new();
+
+    /// <summary>Every raw press and release goes to the log (<c>SLIME_TRACE_INPUT=1</c>), for hunting lost input.</summary>
+    public static bool Trace { get; } = Environment.GetEnvironmentVariable("SLIME_TRACE_INPUT") == "1";
 
     public RaylibInput(Screen screen)
     {
         _screen = screen;
         Raylib.SetExitKey(KeyboardKey.Null);
-        _raw = RawInput.TryOpen();
+        _raw = RawInput.TryOpen(LeftButton, RightButton, BackButton);
     }
 
     /// <summary>Changes seen but not yet played: a frame should follow even if nothing else happens.</summary>
@@ -164,6 +183,12 @@ public sealed class RaylibInput : IInputSource, IDisposable
             ? (px, py) : null;
         foreach (var (source, button, pressed) in _events)
         {
+            if (Trace)
+            {
+                Log.Info("input", $"raw {(source == RawInput.Source.Escape ? "Escape" : $"button {button}")} "
+                    + $"{(pressed ? "down" : "up")} at {(_serverPointer is { } p ? $"{p.X},{p.Y} (server)" : $"{Raylib.GetMousePosition()} (window)")}"
+                    + $"{(OverWindow() ? "" : ", off the window")}");
+            }
             // Raw events come from anywhere on the display: a press counts only over our window (a key only while
             // it has the keyboard), and then a button's release counts wherever it happens.
             if (source == RawInput.Source.Escape)

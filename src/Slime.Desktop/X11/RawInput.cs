@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Slime.Platform;
 
 namespace Slime.Desktop.X11;
@@ -7,6 +8,11 @@ namespace Slime.Desktop.X11;
 /// own. The window library keeps only the button's state at each frame, so a click whose press and release land
 /// between two frames is lost there (and so was the first quick Escape after the server started); raw input events
 /// are sent to every client that asks, whichever window has the pointer or the keyboard.
+/// <para>
+/// A thread of its own reads the connection as events come and wakes a window asleep in its wait for events: a
+/// raw event may come without any event for the window itself (another client holding the pointer), or later
+/// than the one that woke it.
+/// </para>
 /// </summary>
 internal sealed unsafe class RawInput : IDisposable
 {
@@ -15,12 +21,20 @@ internal sealed unsafe class RawInput : IDisposable
     private IntPtr _display;
     private readonly int _opcode;
     private readonly int _escapeKeycode;
+    private readonly ConcurrentQueue<(Source Source, int Button, bool Down)> _read = new();
+    private readonly Thread _reader;
+    private volatile bool _stopping;
 
-    private RawInput(IntPtr display, int opcode)
+    private readonly int[] _buttons;
+
+    private RawInput(IntPtr display, int opcode, int[] buttons)
     {
         _display = display;
+        _buttons = buttons;
         _opcode = opcode;
         _escapeKeycode = Xlib.XKeysymToKeycode(display, EscapeKeysym);
+        _reader = new Thread(ReadLoop) { IsBackground = true, Name = "raw input" };
+        _reader.Start();
     }
 
     /// <summary>What one raw event was: a mouse button by its X number, or the Escape key.</summary>
@@ -30,8 +44,12 @@ internal sealed unsafe class RawInput : IDisposable
         Escape,
     }
 
+    /// <summary>Called on the reading thread after a press or release was read; the host wakes the window.</summary>
+    public Action? Arrived { get; set; }
+
     /// <summary>Listens on the display the window uses; null (and one log line) where that is not possible.</summary>
-    public static RawInput? TryOpen()
+    /// <param name="buttons">The X numbers of the buttons the game reads; the others are passed over.</param>
+    public static RawInput? TryOpen(params int[] buttons)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -69,7 +87,7 @@ internal sealed unsafe class RawInput : IDisposable
                 return null;
             }
             _ = Xlib.XFlush(display);
-            return new RawInput(display, opcode);
+            return new RawInput(display, opcode, buttons);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -78,49 +96,79 @@ internal sealed unsafe class RawInput : IDisposable
         }
     }
 
-    /// <summary>Adds the presses (true) and releases (false) since the last call, oldest first.</summary>
+    /// <summary>Adds the presses (true) and releases (false) read since the last call, oldest first.</summary>
     public void Drain(List<(Source Source, int Button, bool Down)> into)
     {
-        if (_display == IntPtr.Zero)
+        while (_read.TryDequeue(out var e))
         {
-            return;
+            into.Add(e);
         }
-        Xlib.XEvent ev;
-        while (Xlib.XPending(_display) > 0)
+    }
+
+    // The only thread that touches the connection once it is open.
+    private void ReadLoop()
+    {
+        var fd = new Xlib.PollFd { fd = Xlib.XConnectionNumber(_display), events = Xlib.PollIn };
+        while (!_stopping)
         {
-            _ = Xlib.XNextEvent(_display, &ev);
-            var cookie = (Xlib.XGenericEventCookie*)&ev;
-            if (cookie->type != Xlib.GenericEvent || cookie->extension != _opcode
-                || Xlib.XGetEventData(_display, cookie) == 0)
+            bool any = false;
+            while (Xlib.XPending(_display) > 0)
             {
-                continue;
+                any |= ReadOne();
             }
-            try
+            if (any)
             {
-                var raw = (Xlib.XIRawEvent*)cookie->data;
-                switch (cookie->evtype)
-                {
-                    case Xlib.XI_RawButtonPress or Xlib.XI_RawButtonRelease:
-                        into.Add((Source.Button, raw->detail, cookie->evtype == Xlib.XI_RawButtonPress));
-                        break;
-                    case Xlib.XI_RawKeyPress or Xlib.XI_RawKeyRelease when raw->detail == _escapeKeycode:
-                        into.Add((Source.Escape, 0, cookie->evtype == Xlib.XI_RawKeyPress));
-                        break;
-                }
+                Arrived?.Invoke();
             }
-            finally
+            // Wakes at least every 200 ms to see whether the game is closing.
+            fd.revents = 0;
+            _ = Xlib.poll(&fd, 1, 200);
+        }
+    }
+
+    private bool ReadOne()
+    {
+        Xlib.XEvent ev;
+        _ = Xlib.XNextEvent(_display, &ev);
+        var cookie = (Xlib.XGenericEventCookie*)&ev;
+        if (cookie->type != Xlib.GenericEvent || cookie->extension != _opcode
+            || Xlib.XGetEventData(_display, cookie) == 0)
+        {
+            return false;
+        }
+        try
+        {
+            var raw = (Xlib.XIRawEvent*)cookie->data;
+            switch (cookie->evtype)
             {
-                Xlib.XFreeEventData(_display, cookie);
+                case Xlib.XI_RawButtonPress or Xlib.XI_RawButtonRelease when Array.IndexOf(_buttons, raw->detail) >= 0:
+                    _read.Enqueue((Source.Button, raw->detail, cookie->evtype == Xlib.XI_RawButtonPress));
+                    return true;
+                case Xlib.XI_RawKeyPress or Xlib.XI_RawKeyRelease when raw->detail == _escapeKeycode:
+                    _read.Enqueue((Source.Escape, 0, cookie->evtype == Xlib.XI_RawKeyPress));
+                    return true;
+                default:
+                    return false;
             }
+        }
+        finally
+        {
+            Xlib.XFreeEventData(_display, cookie);
         }
     }
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero)
+        if (_display == IntPtr.Zero)
+        {
+            return;
+        }
+        _stopping = true;
+        // A reader that does not stop in time keeps the connection: closing it under the reader would crash.
+        if (_reader.Join(2000))
         {
             _ = Xlib.XCloseDisplay(_display);
-            _display = IntPtr.Zero;
         }
+        _display = IntPtr.Zero;
     }
 }

@@ -95,6 +95,22 @@ internal static unsafe partial class Xlib
     public static partial int XPending(IntPtr display);
 
     [LibraryImport(X11)]
+    public static partial int XConnectionNumber(IntPtr display);
+
+    public const short PollIn = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct PollFd
+    {
+        public int fd;
+        public short events;
+        public short revents;
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    public static partial int poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [LibraryImport(X11)]
     public static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,
         out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 

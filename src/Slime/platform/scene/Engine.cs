@@ -134,6 +134,9 @@ public sealed class Engine : IDisposable
         Profiler?.End(FramePhase.Render);
     }
 
+    /// <summary>Minimised or in the background.</summary>
+    public bool IsPaused => _paused;
+
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void SetPaused(bool paused)
     {
