@@ -149,6 +149,10 @@ public static class DesktopHost
             engine.SetPaused(away);
             int fps = engine.Time.targetFrameRate > 0 ? engine.Time.targetFrameRate : 60;
             engine.Frame();
+            if (options.FixedDt > 0 && !engine.MainThread.WaitForTracked(TimeSpan.FromSeconds(60)))
+            {
+                Log.Warning("window", "work started on other threads has run for a minute; the replay goes on without it");
+            }
             // The frame after a wait runs in any case. Raw button and key events wake the wait from their own
             // thread; a click inside one frame leaves its release queued for the next frame, which no event will
             // announce.

@@ -47,7 +47,7 @@ public sealed class SlimeMaker
         }
         _waiting[choices] = [done];
         string name = recipe.Name;
-        Task.Run(() =>
+        _mainThread.Track(Task.Run(() =>
         {
             MadePictureSet? set = null;
             try
@@ -59,7 +59,7 @@ public sealed class SlimeMaker
                 Log.Error("studio", $"the pictures of '{name}' could not be made: {e}");
             }
             _mainThread.Post(() => Deliver(choices, set));
-        });
+        }));
     }
 
     /// <summary>Makes the pictures on the calling thread.</summary>

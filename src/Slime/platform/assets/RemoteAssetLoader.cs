@@ -25,7 +25,12 @@ public sealed class RemoteAssetLoader : IAssetLoader
     public AssetHandle<T> LoadAssetAsync<T>(string key) where T : class
     {
         var handle = new AssetHandle<T>(key ?? "", _engine.MainThread);
-        _ = Task.Run(() => RunAsync(handle, typeof(T)));
+        var work = Task.Run(() => RunAsync(handle, typeof(T)));
+        // Reads from a folder take milliseconds: a replay may wait for them. Downloads take what the network gives.
+        if (!Source.IsRemote)
+        {
+            _engine.MainThread.Track(work);
+        }
         return handle;
     }
 

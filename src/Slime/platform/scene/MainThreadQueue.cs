@@ -13,6 +13,48 @@ public sealed class MainThreadQueue
 
     public int PendingCount => Volatile.Read(ref _pendingCount);
 
+    private readonly object _trackedGate = new();
+    private int _tracked;
+
+    /// <summary>Tracked work on other threads not yet finished.</summary>
+    public int TrackedCount => Volatile.Read(ref _tracked);
+
+    /// <summary>
+    /// Counts <paramref name="work"/>, which posts its completion here before it ends, until it ends: a replay
+    /// (<see cref="WaitForTracked"/>) then sees it complete in the frame after the one that started it.
+    /// </summary>
+    public void Track(Task work)
+    {
+        Interlocked.Increment(ref _tracked);
+        work.ContinueWith(_ =>
+        {
+            Interlocked.Decrement(ref _tracked);
+            lock (_trackedGate)
+            {
+                Monitor.PulseAll(_trackedGate);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until no tracked work is running; false when the time ran out first.</summary>
+    public bool WaitForTracked(TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        lock (_trackedGate)
+        {
+            while (TrackedCount > 0)
+            {
+                var left = timeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+                Monitor.Wait(_trackedGate, left);
+            }
+        }
+        return true;
+    }
+
     /// <summary>Called after each post, on the posting thread (the engine wakes a window waiting for input).</summary>
     internal Action? Posted { get; set; }
 

@@ -255,6 +255,25 @@ public sealed class EngineHookTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_waiting_for_tracked_work_sees_it_complete_in_the_next_frame_however_slow_the_worker()
+    {
+        var seen = new List<long>();
+        using var release = new ManualResetEventSlim();
+        _engine.MainThread.Track(Task.Run(() =>
+        {
+            release.Wait(TestContext.Current.CancellationToken);
+            _engine.MainThread.Post(() => seen.Add(_engine.Time.frameCount));
+        }, TestContext.Current.CancellationToken));
+        _engine.Frame();
+        Assert.False(_engine.MainThread.WaitForTracked(TimeSpan.FromMilliseconds(50)));
+        release.Set();
+        Assert.True(_engine.MainThread.WaitForTracked(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, _engine.MainThread.TrackedCount);
+        _engine.Frame();
+        Assert.Equal([2L], seen);
+    }
+
+    [Fact]
     public void A_template_copy_gets_its_own_components_and_remapped_references()
     {
         var template = _engine.Scene.CreateObject("tile", active: false);
