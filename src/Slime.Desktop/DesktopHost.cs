@@ -166,6 +166,10 @@ public static class DesktopHost
                 // The end of this frame then blocks until an event for the window arrives (input, a resize, an
                 // expose, or the waker's message); the next frame handles whatever it was.
                 Raylib.EnableEventWaiting();
+                if (RaylibInput.Trace)
+                {
+                    Log.Info("window", "at rest");
+                }
             }
             watch.At("finishing the picture");
             pacer.BeforeSwap(fps, pace: !wait);

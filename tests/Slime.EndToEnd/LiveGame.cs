@@ -87,6 +87,29 @@ public sealed class LiveGame : IDisposable
         }
     }
 
+    /// <summary>The game sleeps until input: its latest word on waiting is that it rests, not that a wait ended.</summary>
+    public bool AtRest
+    {
+        get
+        {
+            lock (_lines)
+            {
+                for (int i = _lines.Count - 1; i >= 0; i--)
+                {
+                    if (_lines[i].Contains("window: at rest", StringComparison.Ordinal))
+                    {
+                        return true;
+                    }
+                    if (_lines[i].Contains("window: waited", StringComparison.Ordinal))
+                    {
+                        return false;
+                    }
+                }
+                return false;
+            }
+        }
+    }
+
     /// <summary>How many log lines so far contain the text.</summary>
     public int Count(string text)
     {
@@ -118,16 +141,35 @@ public sealed class LiveGame : IDisposable
     /// <summary>Runs xdotool on the game's display and returns what it printed.</summary>
     public string Xdotool(params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DISPLAY"] = _display.Name;
+        var clock = Stopwatch.StartNew();
         using var run = Process.Start(psi)!;
+        var error = run.StandardError.ReadToEndAsync();
         string output = run.StandardOutput.ReadToEnd();
-        run.WaitForExit(30_000);
+        bool ended = run.WaitForExit(30_000);
+        lock (_sent)
+        {
+            _sent.Add($"{DateTime.Now:HH:mm:ss.fff} xdotool {string.Join(' ', args)} -> "
+                + (ended ? $"exit {run.ExitCode}" : "still running") + $" after {clock.ElapsedMilliseconds} ms"
+                + (error.IsCompleted && error.Result.Length > 0 ? ": " + error.Result.Trim() : ""));
+        }
         return output;
+    }
+
+    // What was sent to the display, for a failure's message.
+    private readonly List<string> _sent = new();
+
+    private string Sent()
+    {
+        lock (_sent)
+        {
+            return "\nsent to the display:\n" + string.Join('\n', _sent.TakeLast(12));
+        }
     }
 
     /// <summary>Sets the display's keyboard layout (Debian's <c>setxkbmap</c>, which comes with Xvfb's xkbcomp).</summary>
@@ -181,8 +223,9 @@ public sealed class LiveGame : IDisposable
     }
 
     /// <summary>
-    /// Waits until the region looks the same in two screenshots in a row (tweens ended, the slime at rest) and
-    /// returns the last one.
+    /// Waits until the game is at rest (asleep until input: tweens ended, the slime still) and the region looks
+    /// the same in two screenshots in a row, and returns the last one. Two alike screenshots alone are no proof
+    /// on a loaded machine, where one frame may take longer than the two screenshots.
     /// </summary>
     public Png WaitUntilStill(Region region, double seconds = 60)
     {
@@ -191,14 +234,15 @@ public sealed class LiveGame : IDisposable
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             Thread.Sleep(100);
+            bool resting = AtRest;
             var next = Screenshot();
-            if (Pictures.ChangedShare(last, next, region) < 0.002)
+            if (resting && AtRest && Pictures.ChangedShare(last, next, region) < 0.002)
             {
                 return next;
             }
             last = next;
         }
-        Assert.Fail($"the window did not come to rest in {region} within {seconds} s:\n{Log}{Stacks()}");
+        Assert.Fail($"the window did not come to rest in {region} within {seconds} s:\n{Log}{Sent()}{Pointer()}{Stacks()}");
         return last;
     }
 
@@ -215,10 +259,21 @@ public sealed class LiveGame : IDisposable
             }
             if (clock.Elapsed.TotalSeconds > seconds)
             {
-                Assert.Fail($"nothing changed in {region} within {seconds} s:\n{Log}{Stacks()}");
+                Assert.Fail($"nothing changed in {region} within {seconds} s:\n{Log}{Sent()}{Pointer()}{Stacks()}");
             }
             Thread.Sleep(50);
         }
+    }
+
+    private string Pointer()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("getmouselocation");
+        psi.Environment["DISPLAY"] = _display.Name;
+        using var run = Process.Start(psi)!;
+        string where = run.StandardOutput.ReadToEnd().Trim();
+        run.WaitForExit(10_000);
+        return $"\nthe pointer now: {where}";
     }
 
     /// <summary>Where each of the game's threads is, from gdb when the machine has it, for a failure's message.</summary>

@@ -54,14 +54,15 @@ public sealed class StudioTests
             Assert.True(game.WaitFor("studio: pictures of", 1, 60), game.Log);
             var panel = game.WaitUntilStill(Panel);
 
-            // Each choice shows on its button before the next is made (the colour may be the one offered).
-            foreach (var choice in new[] { FlowKind, JellyKind, BlueSwatch, MetalFinish, Stars })
+            // Each choice is taken before the next is made. The game's word is waited for, not a changed picture:
+            // on a loaded machine a long frame can look like a panel at rest.
+            foreach (var (choice, taken) in new[] { (FlowKind, "kind flow"), (JellyKind, "kind jelly"),
+                (BlueSwatch, "colour #6FD3FF"), (MetalFinish, "finish metal"), (Stars, "stars") })
             {
+                int before = game.Count("studio: chose ");
                 game.Click(choice);
-                if (choice != BlueSwatch)
-                {
-                    panel = game.WaitForChange(panel, Panel, share: 0.001);
-                }
+                Assert.True(game.WaitFor("studio: chose ", before + 1, 30), game.Log);
+                Assert.Contains($"studio: chose {taken}", game.Log, StringComparison.Ordinal);
                 panel = game.WaitUntilStill(Panel);
             }
 

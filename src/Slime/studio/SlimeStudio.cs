@@ -106,30 +106,31 @@ public class SlimeStudio : Component
         for (int i = 0; i < _kindButtons.Length; i++)
         {
             string kind = RecipeNames.Kinds[i];
-            _kindButtons[i].onClick.AddListener(() => Change(r => r with { Kind = kind }));
+            _kindButtons[i].onClick.AddListener(() => Change(r => r with { Kind = kind }, $"kind {kind}"));
         }
         for (int i = 0; i < _finishButtons.Length; i++)
         {
             string finish = RecipeNames.Finishes[i];
-            _finishButtons[i].onClick.AddListener(() => Change(r => r with { Finish = finish }));
+            _finishButtons[i].onClick.AddListener(() => Change(r => r with { Finish = finish }, $"finish {finish}"));
         }
         for (int i = 0; i < _swatches.Length; i++)
         {
             string color = StudioPalette.Colors[i];
-            _swatches[i].onClick.AddListener(() => Change(r => _swirlChosen ? r with { SecondColor = color } : r with { BaseColor = color }));
+            _swatches[i].onClick.AddListener(() => Change(r => _swirlChosen ? r with { SecondColor = color } : r with { BaseColor = color },
+                (_swirlChosen ? "second colour " : "colour ") + color));
         }
         _baseTarget?.onClick.AddListener(() => { _swirlChosen = false; ShowChoices(); });
         _swirlTarget?.onClick.AddListener(() => { _swirlChosen = true; ShowChoices(); });
-        _noSwirl?.onClick.AddListener(() => { _swirlChosen = false; Change(r => r with { SecondColor = null }); });
+        _noSwirl?.onClick.AddListener(() => { _swirlChosen = false; Change(r => r with { SecondColor = null }, "no second colour"); });
         for (int i = 0; i < _addInButtons.Length; i++)
         {
             string addIn = RecipeNames.AddIns[i];
-            _addInButtons[i].onClick.AddListener(() => Change(r => WithAddIn(r, addIn, NextAmount(r.AddIn(addIn)))));
+            _addInButtons[i].onClick.AddListener(() => Change(r => WithAddIn(r, addIn, NextAmount(r.AddIn(addIn))), addIn));
         }
         if (_firm != null) _firm.OnValueChanged += v => Change(r => r with { Firm = Math.Round(v, 3) });
         if (_bouncy != null) _bouncy.OnValueChanged += v => Change(r => r with { Bouncy = Math.Round(v, 3) });
         if (_runny != null) _runny.OnValueChanged += v => Change(r => r with { Runny = Math.Round(v, 3) });
-        _soundButton?.onClick.AddListener(() => Change(r => r with { Sound = NextSound(r.Sound) }));
+        _soundButton?.onClick.AddListener(() => Change(r => r with { Sound = NextSound(r.Sound) }, "the next sound"));
         if (_nameField != null) _nameField.OnTextChanged += name => recipe = recipe with { Name = name };
         _keepButton?.onClick.AddListener(Keep);
         _deleteButton?.onClick.AddListener(AskDelete);
@@ -271,8 +272,11 @@ public class SlimeStudio : Component
         }
     }
 
-    /// <summary>Applies one choice; the picture is remade only when the look changed.</summary>
-    public void Change(Func<SlimeRecipe, SlimeRecipe> choice)
+    /// <summary>
+    /// Applies one choice; the picture is remade only when the look changed. A choice tapped (not dragged along a
+    /// slider) is named in the log.
+    /// </summary>
+    public void Change(Func<SlimeRecipe, SlimeRecipe> choice, string? tapped = null)
     {
         var next = choice(recipe);
         try
@@ -285,6 +289,10 @@ public class SlimeStudio : Component
             return;
         }
         recipe = next;
+        if (tapped != null)
+        {
+            Log.Info("studio", $"chose {tapped}");
+        }
         ShowChoices();
         RequestPictures();
         BuildPreview();
