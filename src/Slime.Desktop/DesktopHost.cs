@@ -174,7 +174,14 @@ public static class DesktopHost
             watch.At("finishing the picture");
             pacer.BeforeSwap(fps, pace: !wait);
             long presentStarted = Stopwatch.GetTimestamp();
-            watch.At(wait ? "waiting" : "in the present");
+            if (wait)
+            {
+                watch.Waiting();
+            }
+            else
+            {
+                watch.At("in the present");
+            }
             Raylib.EndDrawing();
             if (wait)
             {

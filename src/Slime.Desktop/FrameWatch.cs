@@ -5,38 +5,62 @@ namespace Slime.Desktop;
 
 /// <summary>
 /// Says in the log when one frame has run for seconds: a game that stops answering leaves a line saying where
-/// its frame was (before the present, in it, or waiting for events), rather than nothing at all.
+/// its frame was (before the present or in it), rather than nothing at all. While the game waits for events the
+/// watch sleeps too, so a game at rest wakes nothing.
 /// </summary>
 internal sealed class FrameWatch : IDisposable
 {
-    private const double StuckSeconds = 5;
+    private const int StuckSeconds = 5;
 
-    private readonly Timer _timer;
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _running = new(true);
+    private readonly ManualResetEventSlim _stop = new(false);
     private long _since = Stopwatch.GetTimestamp();
     private string _where = "starting";
-    private long _reported;
 
-    public FrameWatch() => _timer = new Timer(_ => Check(), null, 1000, 1000);
+    public FrameWatch()
+    {
+        _thread = new Thread(Watch) { IsBackground = true, Name = "frame watch" };
+        _thread.Start();
+    }
 
-    /// <summary>The main thread has reached this point of its frame; waiting for events counts as no frame.</summary>
+    /// <summary>The main thread has reached this point of its frame.</summary>
     public void At(string where)
     {
         Volatile.Write(ref _where, where);
         Volatile.Write(ref _since, Stopwatch.GetTimestamp());
-    }
-
-    private void Check()
-    {
-        long since = Volatile.Read(ref _since);
-        string where = Volatile.Read(ref _where);
-        if (where == "waiting" || since == Volatile.Read(ref _reported)
-            || Stopwatch.GetElapsedTime(since).TotalSeconds < StuckSeconds)
+        if (!_running.IsSet)
         {
-            return;
+            _running.Set();
         }
-        Volatile.Write(ref _reported, since);
-        Log.Warning("window", $"one frame has run for {Stopwatch.GetElapsedTime(since).TotalSeconds:0} s, {where}");
     }
 
-    public void Dispose() => _timer.Dispose();
+    /// <summary>The main thread waits for events: no frame runs until the next <see cref="At"/>.</summary>
+    public void Waiting() => _running.Reset();
+
+    private void Watch()
+    {
+        long reported = 0;
+        while (!_stop.IsSet)
+        {
+            _running.Wait();
+            if (_stop.Wait(1000))
+            {
+                return;
+            }
+            long since = Volatile.Read(ref _since);
+            if (_running.IsSet && since != reported && Stopwatch.GetElapsedTime(since).TotalSeconds >= StuckSeconds)
+            {
+                reported = since;
+                Log.Warning("window", $"one frame has run for {Stopwatch.GetElapsedTime(since).TotalSeconds:0} s, "
+                    + Volatile.Read(ref _where));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Set();
+        _running.Set();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Slime.Platform;
 
 namespace Slime.Desktop.X11;
@@ -24,15 +25,18 @@ internal sealed unsafe class RawInput : IDisposable
     private readonly ConcurrentQueue<(Source Source, int Button, bool Down)> _read = new();
     private readonly Thread _reader;
     private volatile bool _stopping;
+    // Written once to end the reader's wait; a reader that sleeps until input costs nothing at rest.
+    private readonly int _stopRead, _stopWrite;
 
     private readonly int[] _buttons;
 
-    private RawInput(IntPtr display, int opcode, int[] buttons)
+    private RawInput(IntPtr display, int opcode, int[] buttons, (int Read, int Write) stop)
     {
         _display = display;
         _buttons = buttons;
         _opcode = opcode;
         _escapeKeycode = Xlib.XKeysymToKeycode(display, EscapeKeysym);
+        (_stopRead, _stopWrite) = stop;
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "raw input" };
         _reader.Start();
     }
@@ -87,7 +91,15 @@ internal sealed unsafe class RawInput : IDisposable
                 return null;
             }
             _ = Xlib.XFlush(display);
-            return new RawInput(display, opcode, buttons);
+            int* ends = stackalloc int[2];
+            if (Xlib.pipe(ends) != 0)
+            {
+                _ = Xlib.XCloseDisplay(display);
+                Log.Warning("input", $"no pipe for the raw input reader (errno {Marshal.GetLastPInvokeError()}); "
+                    + "very quick clicks may be missed");
+                return null;
+            }
+            return new RawInput(display, opcode, buttons, (ends[0], ends[1]));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -108,7 +120,9 @@ internal sealed unsafe class RawInput : IDisposable
     // The only thread that touches the connection once it is open.
     private void ReadLoop()
     {
-        var fd = new Xlib.PollFd { fd = Xlib.XConnectionNumber(_display), events = Xlib.PollIn };
+        var fds = stackalloc Xlib.PollFd[2];
+        fds[0] = new Xlib.PollFd { fd = Xlib.XConnectionNumber(_display), events = Xlib.PollIn };
+        fds[1] = new Xlib.PollFd { fd = _stopRead, events = Xlib.PollIn };
         while (!_stopping)
         {
             bool any = false;
@@ -120,9 +134,8 @@ internal sealed unsafe class RawInput : IDisposable
             {
                 Arrived?.Invoke();
             }
-            // Wakes at least every 200 ms to see whether the game is closing.
-            fd.revents = 0;
-            _ = Xlib.poll(&fd, 1, 200);
+            fds[0].revents = fds[1].revents = 0;
+            _ = Xlib.poll(fds, 2, -1);
         }
     }
 
@@ -164,10 +177,14 @@ internal sealed unsafe class RawInput : IDisposable
             return;
         }
         _stopping = true;
+        byte one = 1;
+        _ = Xlib.write(_stopWrite, &one, 1);
         // A reader that does not stop in time keeps the connection: closing it under the reader would crash.
         if (_reader.Join(2000))
         {
             _ = Xlib.XCloseDisplay(_display);
+            _ = Xlib.close(_stopRead);
+            _ = Xlib.close(_stopWrite);
         }
         _display = IntPtr.Zero;
     }
