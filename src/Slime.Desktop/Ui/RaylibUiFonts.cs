@@ -87,14 +87,8 @@ public sealed class RaylibUiFonts : IDisposable
             Unload(held.Font);
             _fonts.Remove((face, size));
         }
-        if (_fonts.Count >= MaxFonts)
-        {
-            // Many sizes come from resizing the window: start over rather than grow without end.
-            Rlgl.DrawRenderBatchActive();
-            UnloadAll();
-        }
         int[] codepoints = f.Codepoints.Count > 0 ? f.Codepoints.ToArray() : [' '];
-        var font = Raylib.LoadFontFromMemory(".ttf", f.Data, size, codepoints, codepoints.Length);
+        var font = Rasterise(f, size, codepoints);
         if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Log.Error("RaylibUiRenderer", $"the UI font '{f.Name}' did not load at size {size}; using the built-in one");
@@ -102,6 +96,64 @@ public sealed class RaylibUiFonts : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[(face, size)] = (font, f.Version);
         return font;
+    }
+
+    /// <summary>
+    /// Many sizes come from resizing the window: past a limit, every font goes and the next frame loads what it
+    /// draws. Only between frames: a font handed out earlier in a frame may still be measured or drawn with.
+    /// </summary>
+    public void TrimBetweenFrames()
+    {
+        if (_fonts.Count >= MaxFonts)
+        {
+            UnloadAll();
+        }
+    }
+
+    private const int GlyphPadding = 4;
+
+    // raylib's own loader sizes the atlas for glyphs no taller than the font size and packs them in rows of that
+    // height; ideographs stand taller, and a glyph that no longer fitted was left out without a word (a blank
+    // where 莱 should be, at 13 and 14 pixels). Here the atlas is sized for the tallest glyph with room to spare,
+    // and packed by the glyphs' real sizes.
+    private static unsafe Font Rasterise(Face f, int size, int[] codepoints)
+    {
+        fixed (byte* data = f.Data)
+        fixed (int* cps = codepoints)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(data, f.Data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return Raylib.GetFontDefault();
+            }
+            int tallest = size;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                tallest = Math.Max(tallest, glyphs[i].Image.Height);
+            }
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, tallest + tallest / 2, GlyphPadding, 1);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                if (glyphs[i].Image.Width > 0 && recs[i].Width <= 0)
+                {
+                    Log.Error("RaylibUiRenderer", $"the UI font '{f.Name}' at size {size} has no room for "
+                        + $"U+{glyphs[i].Value:X4}; it shows blank");
+                    break;
+                }
+            }
+            var font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
     }
 
     /// <summary>Asks for the glyphs of the runs' characters in the fonts that draw them.</summary>

@@ -49,6 +49,8 @@ public sealed class RaylibUiRenderer : IDisposable
     {
         _ui = ui;
         _height = ui.Screen.height;
+        // Between frames, where no font handed out is still in use.
+        _fonts.TrimBetweenFrames();
         ui.UpdateLayout();
         // Flush the 3D pass first, so that turning culling off affects only the UI's batches.
         Rlgl.DrawRenderBatchActive();
@@ -258,15 +260,18 @@ public sealed class RaylibUiRenderer : IDisposable
         bool plain = IsPlain(text.text);
         float width = text.wrap ? r.width : float.PositiveInfinity;
         BreakLines(text, size, width, plain);
-        if (text.maxLines > 0)
+        if (text.maxLines > 0 && _lines.Count > text.maxLines)
         {
-            // Shrinks in a few steps, so a long name costs a few sizes of glyphs, not one per pixel.
+            // Widths grow with the size, so smaller sizes are tried with the glyphs already there, on a wider
+            // line; only the size chosen gets glyphs of its own.
+            int measured = size;
             int floor = Math.Clamp((int)MathF.Round(px * text.minFontSize / text.fontSize), 2, size);
             while (_lines.Count > text.maxLines && size > floor)
             {
                 size = Math.Max(floor, (int)(size * 0.85f));
-                BreakLines(text, size, width, plain);
+                BreakLines(text, measured, width * measured / size, plain);
             }
+            BreakLines(text, size, width, plain);
         }
         var font = _fonts.Get(size);
         float lineHeight = size * text.lineSpacing;

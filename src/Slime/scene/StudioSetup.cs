@@ -50,6 +50,9 @@ internal static class StudioSetup
         var nameInner = kit.Rect(nameRect, "Inner", Center, Center, Vector2.Zero, new Vector2(624, 84));
         kit.Image(nameInner, "UI/tile", Color.White);
         var nameLabel = kit.Label(kit.Rect(nameInner, "Text", Center, Center, Vector2.Zero, new Vector2(620, 80)), "", 48, UiKit.Ink);
+        // A long name in a wide script shrinks to stay on the field's one line.
+        nameLabel.maxLines = 1;
+        nameLabel.minFontSize = 20;
         var nameField = nameRect.gameObject.AddComponent(new NameField { _label = nameLabel, _frame = nameFrame });
         var sound = TextButton(kit, panel, "Sound", Top, new Vector2(335, y), new Vector2(320, 100), UiKit.Cream, 36);
         var soundLabel = sound.gameObject.GetComponentInChildren<Text>();
