@@ -22,13 +22,12 @@ internal sealed unsafe class RawInput : IDisposable
     private IntPtr _display;
     private readonly int _opcode;
     private readonly int _escapeKeycode;
+    private readonly int[] _buttons;
     private readonly ConcurrentQueue<(Source Source, int Button, bool Down)> _read = new();
     private readonly Thread _reader;
     private volatile bool _stopping;
     // Written once to end the reader's wait; a reader that sleeps until input costs nothing at rest.
     private readonly int _stopRead, _stopWrite;
-
-    private readonly int[] _buttons;
 
     private RawInput(IntPtr display, int opcode, int[] buttons, (int Read, int Write) stop)
     {
