@@ -114,6 +114,14 @@ public sealed class StudioTests
             game.Screenshot("studio-live-game-edit-button");
             game.Click(EditButton);
             Assert.True(game.WaitFor("screens: showing Studio", 1, 60), game.Log);
+            game.WaitUntilStill(Panel);
+            // Escape leads back to where the edit began, the slime's game screen, and the edit button still works.
+            game.Xdotool("key", "Escape");
+            Assert.True(game.WaitFor($"studio: playing '{Name}'", 2, 60), game.Log);
+            Assert.True(game.WaitFor("screens: showing Game", 2, 60), game.Log);
+            game.WaitUntilStill(TopBar);
+            game.Click(EditButton);
+            Assert.True(game.WaitFor("screens: showing Studio", 2, 60), game.Log);
             var studio = game.WaitUntilStill(Panel);
             game.Click(Delete);
             game.WaitForChange(studio, ConfirmBox, share: 0.2);
