@@ -1,6 +1,7 @@
 #version 330
 
 #include "tray.glsl"
+#include "lights.glsl"
 
 // Each kind looks like itself: glitter flakes are flat mirrors tilted every which way, so a few catch the light
 // and which ones changes as the surface bends; sprinkles are rounded candy rods; foam beads are matte white balls;
@@ -23,8 +24,6 @@ uniform vec4 _Haze;
 
 out vec4 finalColor;
 
-const vec3 KEY_DIR = normalize(vec3(-0.45, 0.65, 0.62));
-const vec3 FILL_DIR = normalize(vec3(0.7, -0.25, 0.65));
 const float SPRINKLE_ASPECT = 3.5;
 
 vec3 hash3(float x)

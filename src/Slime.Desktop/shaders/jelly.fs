@@ -21,10 +21,7 @@ uniform float _Time;
 
 out vec4 finalColor;
 
-const vec3 KEY_DIR = normalize(vec3(-0.45, 0.65, 0.62));
-const vec3 FILL_DIR = normalize(vec3(0.7, -0.25, 0.65));
-const vec3 KEY_COLOR = vec3(1.0, 0.97, 0.93);
-const vec3 FILL_COLOR = vec3(0.55, 0.6, 0.75);
+#include "lights.glsl"
 const float NORMAL_STRENGTH = 0.3;
 
 vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
