@@ -438,13 +438,14 @@ public unsafe struct JellyFrameJob : IJobParallelForBatch
                 if (outline != null)
                 {
                     // Inside the outline's inscribed circle or ellipse nothing is held; other lanes take the clamp
-                    // itself.
+                    // itself. Without an ellipse its axes are infinite and 0·∞ is NaN: "not ≤ 1" keeps that lane.
                     var dx = x - centreX;
                     var dz = z - centreZ;
                     var dx2 = dx * dx;
                     var dz2 = dz * dz;
                     var r2 = dx2 + dz2;
-                    var beyond = Avx.CompareGreaterThan(r2, inner) & Avx.CompareGreaterThan(dx2 * ex + dz2 * ez, one);
+                    var beyond = Avx.CompareGreaterThan(r2, inner)
+                        & Avx.CompareNotLessThanOrEqual(dx2 * ex + dz2 * ez, one);
                     if (Avx.MoveMask(beyond) != 0)
                     {
                         beyond &= Avx.CompareGreaterThan(r2, SectorInner(sectors, dx, dz));

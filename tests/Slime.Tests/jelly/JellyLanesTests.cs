@@ -185,6 +185,58 @@ public class JellyLanesTests
         Assert.Equal(expected.currentPosition, jelly.vertecies[index].currentPosition);
     }
 
+    // An outline with no inscribed ellipse keeps infinite axes: the quick test's 0·∞ on a lane straight out from
+    // the centre is NaN, which must count as "may be outside", never as "inside".
+    [Theory]
+    [InlineData(Runner.SchedulerBatch8)]
+    [InlineData(Runner.UnalignedRanges)]
+    [InlineData(Runner.PerIndex)]
+    public unsafe void Every_path_holds_positions_inside_an_outline_with_no_inscribed_ellipse(Runner runner)
+    {
+        const int side = 9;
+        var grid = new Vector3[side * side];
+        for (int i = 0; i < grid.Length; i++)
+        {
+            grid[i] = new Vector3((i % side) / (side - 1f) - 0.5f, 0f, (i / side) / (side - 1f) - 0.5f);
+        }
+        // Directions that are no multiple of four leave the outline without an ellipse.
+        var outline = JellyOutline.FromGrid(grid, side, directions: 2050)!;
+        Assert.True(float.IsPositiveInfinity(outline.InnerEllipse.X));
+        const int count = 64;
+        using var records = new NativeArray<JellyVertexJb>(count);
+        for (int i = 0; i < count; i++)
+        {
+            // Beyond the rim on the lines through the centre (dx or dz exactly 0) and off them.
+            float reach = 0.6f + 0.01f * (i / 4);
+            var d = (i % 4) switch
+            {
+                0 => new Vector3(0f, 0f, reach),
+                1 => new Vector3(reach, 0f, 0f),
+                2 => new Vector3(0f, 0f, -reach),
+                _ => new Vector3(reach, 0f, 0.3f),
+            };
+            var at = new Vector3(outline.Centre.X, 0.1f, outline.Centre.Y) + d;
+            records[i] = new JellyVertexJb(at, at, at, Vector3.Zero);
+        }
+        using var lanes = new JellyLanes(count);
+        lanes.Load(records.AsSpan());
+        var written = new Vector3[count];
+        using var scheduler = new JobScheduler(2);
+        fixed (Vector3* positions = written)
+        {
+            Run(runner, scheduler, new JellyFrameJob
+            {
+                lanes = lanes, impulses = [], spring = new CalculateVertexJob { bounceSpeed = 120f, stiffness = 12f },
+                outline = outline, positions = positions, batchSize = 8,
+            }, count, 8);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(outline.Clamp(records[i].currentPosition), written[i]);
+            Assert.True(outline.Contains(written[i]), $"vertex {i} at {written[i]} is outside the outline");
+        }
+    }
+
     private static NativeArray<JellyVertexJb> Records(int count)
     {
         var records = new NativeArray<JellyVertexJb>(count);
