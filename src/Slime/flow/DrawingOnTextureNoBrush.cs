@@ -18,7 +18,7 @@ using Slime.Platform.Scene;
 public class DrawingOnTextureNoBrush : Component
 {
     private const int BatchSize = 50000;
-    private const int MaxResolution = 4096;
+    public const int MaxResolution = 4096;
 
     // Below this many stale chunks (twice a 256 grid) one thread writes the flow map faster than waking workers.
     private const int ParallelEncodeChunks = 2048;

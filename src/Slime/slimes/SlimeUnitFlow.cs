@@ -18,6 +18,7 @@ public class SlimeUnitFlow : SlimeUnit
         strength = CatalogueNumbers.Float(entry, "strength");
         bounceSpeed = CatalogueNumbers.Float(entry, "bounceSpeed");
         stiffness = CatalogueNumbers.Float(entry, "stiffness");
+        CatalogueNumbers.CheckFlowStep(bounceSpeed, stiffness, bumpRelaxFactor);
         ReadHue(entry);
         brushSoftness = CatalogueNumbers.Float(entry, "brushSoftiness");
         brushSize = CatalogueNumbers.Int(entry, "brushSize");

@@ -27,6 +27,48 @@ public sealed class MovePixelsJobTests
         return pixels[0];
     }
 
+    // The edges the catalogue lets a flow slime have, at the longest frame the clock gives: pixels pushed hard
+    // swing no further late than early (the undamped swing never dies out), and bumps never grow.
+    [Theory]
+    [InlineData(36f, 0f, 1e6f)]
+    [InlineData(90f, 0.75f, 2.6f)]
+    [InlineData(1e6f, 1f, 2f)]
+    [InlineData(0f, 1f, 2f)]
+    public void At_the_edges_of_the_catalogue_the_step_stays_bounded(float k, float s, float beta)
+    {
+        using var pixels = new NativeArray<JPixel>(64);
+        var random = new Random(5);
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = At(0.5f + (float)random.NextDouble() - 0.5f, 0.5f - 0.3f * (float)random.NextDouble(),
+                0.2f * (float)random.NextDouble() - 0.1f, 0.05f, bump: 1f);
+        }
+        var job = new MovePixelsJob
+        {
+            pixels = pixels, bounceSpeed = k, stiffness = s, deltaTime = Slime.Platform.Time.RealClock.LongestStep,
+            bumpDisolveSpeed = beta,
+        };
+        float early = 0f, late = 0f;
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                job.Execute(i);
+                Assert.True(MathF.Abs(pixels[i].bump) <= 1f, $"frame {frame}: bump {pixels[i].bump}");
+                float far = pixels[i].displacement.Length();
+                if (frame < 1000)
+                {
+                    early = MathF.Max(early, far);
+                }
+                else if (frame >= 2000)
+                {
+                    late = MathF.Max(late, far);
+                }
+            }
+        }
+        Assert.True(float.IsFinite(early) && late <= early * 1.001f + 1e-4f, $"swings {early} early, {late} late");
+    }
+
     [Fact]
     public void A_pixel_at_rest_stays_exactly_at_rest()
     {

@@ -56,13 +56,15 @@ public sealed class SlimesPreloaderTests : IDisposable
     // Regression: "Stiffness": 1e40 became infinity and that jelly was invisible, with no log line.
     [Theory]
     [InlineData("Stiffness", "1e40")]
-    [InlineData("Stiffness", "61")]
-    [InlineData("Pressure", "-1")]
+    [InlineData("Stiffness", "-1e-3")]
+    [InlineData("Pressure", "1.5e5")]
     [InlineData("AreaOfEffect", "-0.5")]
     [InlineData("BounceSpeed", "1e39")]
-    [InlineData("SidePushFactor", "-1e-3")]
-    [InlineData("tilingX", "0")]
+    [InlineData("BounceSpeed", "-1")]
+    [InlineData("SidePushFactor", "-101")]
+    [InlineData("tilingX", "1e39")]
     [InlineData("vibration", "300")]
+    [InlineData("Volume", "-0.1")]
     public void A_number_outside_its_range_leaves_that_slime_out_with_one_line(string key, string value)
     {
         string name = "odd-" + Guid.NewGuid().ToString("N");
@@ -96,9 +98,53 @@ public sealed class SlimesPreloaderTests : IDisposable
         }
 
         var result = Parse(Catalogue(Flow("fine", "strength", 1), Flow("fade", "stiffness", 1.5),
-            Flow("brush", "brushSize", 0), Flow("hue", "hueSpeed", 1e30)))!;
+            Flow("brush", "brushSize", 0), Flow("hue", "hueSpeed", JsonNode.Parse("1e39")!),
+            // At stiffness 0.75 the pixels' step is safe up to bounceSpeed 90 at 0.1 s frames.
+            Flow("swing", "bounceSpeed", 90.01), Flow("growing bump", "bumpRelaxFactor", 2.7)))!;
 
         Assert.Equal(["fine"], result.slimes.Select(s => s.name));
+    }
+
+    // Regression: "Pressure": -5 (which pulls the jelly up) and a bump fade beyond 1 were refused, though their
+    // steps stay bounded; every edge of a range is a slime.
+    [Theory]
+    [InlineData("Pressure", -1e5)]
+    [InlineData("Pressure", 1e5)]
+    [InlineData("Stiffness", 0)]
+    [InlineData("Stiffness", 1e4)]
+    [InlineData("BounceSpeed", 0)]
+    [InlineData("BounceSpeed", 1e6)]
+    [InlineData("AreaOfEffect", 0)]
+    [InlineData("AreaOfEffect", 3.4e38)]
+    [InlineData("SidePushFactor", -100)]
+    [InlineData("SidePushFactor", 100)]
+    [InlineData("Volume", 4)]
+    [InlineData("tilingX", -2)]
+    [InlineData("tilingY", 0)]
+    [InlineData("vibration", 255)]
+    public void A_number_at_the_edge_of_its_range_keeps_its_slime(string key, double value)
+    {
+        var edge = Jelly("edge");
+        edge[key] = value;
+        var result = Parse(Catalogue(Jelly("a"), edge))!;
+        Assert.Equal(["a", "edge"], result.slimes.Select(s => s.name));
+    }
+
+    [Theory]
+    [InlineData(36, 0, 1e6)]     // undamped: a tenth inside k·Δt = 4; no fade, whatever the factor
+    [InlineData(90, 0.75, 2.6)]  // the swing's limit at the canvas's damping; the bump flips and fades
+    [InlineData(1e6, 1, 2)]      // no velocity survives: any rate; the bump flips sign each frame, never grows
+    [InlineData(0, 0, 0)]        // pixels pushed drift on, as they always have
+    public void A_flow_slime_at_the_edge_of_its_step_keeps_its_place(double k, double s, double beta)
+    {
+        var o = new JsonObject
+        {
+            ["type"] = "TextFlowHue", ["name"] = "edge", ["icon"] = "i", ["texture"] = "t", ["tilingX"] = 1,
+            ["tilingY"] = 1, ["bumpRelaxFactor"] = beta, ["strength"] = -3, ["bounceSpeed"] = k,
+            ["stiffness"] = s, ["brushSoftiness"] = -1, ["brushSize"] = 4096, ["hueSpeed"] = -100,
+        };
+        var result = Parse(Catalogue(o))!;
+        Assert.Equal(["edge"], result.slimes.Select(x => x.name));
     }
 
     [Theory]

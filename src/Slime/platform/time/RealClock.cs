@@ -8,7 +8,10 @@ public sealed class RealClock : IClock
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _last;
 
-    public float MaxStep { get; init; } = 0.1f;
+    /// <summary>The longest step the game's clock gives: what the per-frame steps must stay stable at.</summary>
+    public const float LongestStep = 0.1f;
+
+    public float MaxStep { get; init; } = LongestStep;
 
     /// <summary>Leaves this much time out of the next step (the window slept through it with nothing moving).</summary>
     public void Skip(double seconds)
