@@ -26,9 +26,11 @@ public sealed class OpenOnStart : Component
             {
                 return;
             }
-            if (Refs.Main.slimeLibrary?.TryGet(SlimeName, out _slime) != true || _slime == null)
+            _slime = SlimeNameLookup.Find(Refs.Main.slimeLibrary?.GetAll() ?? [], SlimeName, out var closest);
+            if (_slime == null)
             {
-                Log.Error("options", $"--slime '{SlimeName}' is not in the catalogue");
+                Log.Error("options", $"--slime '{SlimeName}' is not in the catalogue"
+                    + (closest.Count > 0 ? $"; did you mean {string.Join(", ", closest.Select(n => $"'{n}'"))}?" : ""));
                 gameObject.SetActive(false);
                 return;
             }
