@@ -41,7 +41,7 @@ public static class DesktopHost
         // No multisampling: the slimes' shaders smooth their own outlines, the UI is upright pictures, and a
         // multisampled window makes a software renderer clear, draw and resolve four times the pixels.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Slime");
+        NativeLogs.OpenWindow(options.Width, options.Height, "Slime");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window", "the display answers but no window could be made (is OpenGL 3.3 available? "

@@ -33,6 +33,32 @@ internal static unsafe partial class NativeLogs
         }
     }
 
+    private static volatile bool _openingWindow;
+
+    /// <summary>
+    /// Makes the window. raylib carries on after its window library failed to make an OpenGL context (no GLX on the
+    /// display, or no OpenGL 3.3) and crashes on its first GL call; that library's error reaches the log callback
+    /// first, so the game ends there with <see cref="ExitCode.NoWindow"/> and its own line.
+    /// </summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        _openingWindow = true;
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            _openingWindow = false;
+        }
+    }
+
+    // The window library's "API unavailable", "version unavailable" and "format unavailable": no context to be had.
+    private static bool MeansNoContext(string line) =>
+        line.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal)
+        || line.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal)
+        || line.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylibLine(int level, sbyte* format, sbyte* args)
     {
@@ -52,6 +78,12 @@ internal static unsafe partial class NativeLogs
                 >= (int)TraceLogLevel.Error => "error",
                 _ => "debug",
             }, "raylib", text.TrimEnd());
+            if (_openingWindow && MeansNoContext(text))
+            {
+                Log.Error("window", "the display answers but gives no OpenGL 3.3 context (is OpenGL there? under "
+                    + "Xvfb, Mesa's software renderer provides it)");
+                Environment.Exit(ExitCode.NoWindow);
+            }
         }
         catch (Exception)
         {

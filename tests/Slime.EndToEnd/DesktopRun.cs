@@ -63,6 +63,19 @@ public static class DesktopRun
 
     public static DesktopRunResult Start(params string[] args) => Start(args, screenshot: false);
 
+    /// <summary>Runs the game on the given display with these variables added to its environment.</summary>
+    public static DesktopRunResult StartOn(string display, IReadOnlyDictionary<string, string> environment,
+        params string[] args)
+    {
+        var psi = Psi("dotnet", [FindExecutable(), .. args]);
+        psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment)
+        {
+            psi.Environment[name] = value;
+        }
+        return Run(psi, null, TimeSpan.FromSeconds(120));
+    }
+
     /// <summary>The built <c>Slime.Desktop.dll</c> of the same configuration as this test assembly.</summary>
     public static string FindExecutable()
     {

@@ -43,6 +43,28 @@ public sealed partial class StartFailureTests
         Assert.Empty(run.StandardOutput);
     }
 
+    // Regression: on a display without GLX, or with OpenGL 2.1 only, the window's creation crashed (exit 139).
+    [Theory]
+    [InlineData("-extension GLX", "")]
+    [InlineData("", "MESA_GL_VERSION_OVERRIDE=2.1")]
+    public void A_display_without_OpenGL_3_3_ends_the_game_with_code_4_and_one_line(string server, string variable)
+    {
+        using var display = VirtualDisplay.StartPrivate(server.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(display != null, "Xvfb is needed for this test");
+        var environment = new Dictionary<string, string>();
+        if (variable.Split('=') is [var name, var value])
+        {
+            environment[name] = value;
+        }
+        string data = Path.Combine(Path.GetTempPath(), "slime-e2e", Guid.NewGuid().ToString("N"));
+
+        var run = DesktopRun.StartOn(display.Name, environment, "--frames", "3", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 4, run.Output);
+        string line = Assert.Single(run.StandardError.Split('\n'), l => l.Contains("[error]", StringComparison.Ordinal));
+        Assert.Contains("window: the display answers but gives no OpenGL 3.3 context", line, StringComparison.Ordinal);
+    }
+
     // Regression: raylib's lines went to standard output beside --bench's JSON, ALSA added dozens of lines of its
     // own, and no line carried a time.
     [Fact]

@@ -32,9 +32,9 @@ internal static class VirtualDisplay
     /// A server of its own, for a test whose X input must reach its game alone (windows without a window manager
     /// all open at the same place). Dispose stops it; null when Xvfb is not installed.
     /// </summary>
-    public static PrivateDisplay? StartPrivate()
+    public static PrivateDisplay? StartPrivate(params string[] serverArguments)
     {
-        var started = Launch();
+        var started = Launch(serverArguments);
         return started == null ? null : new PrivateDisplay(started.Value.Name, started.Value.Server);
     }
 
@@ -47,7 +47,7 @@ internal static class VirtualDisplay
 
     // Xvfb picks a free display number itself and writes it on standard output once it accepts clients: picking one
     // here raced with other servers and was fooled by the lock and socket files a killed server leaves behind.
-    private static (string Name, Process Server)? Launch()
+    private static (string Name, Process Server)? Launch(params string[] serverArguments)
     {
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
@@ -60,7 +60,8 @@ internal static class VirtualDisplay
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", Screen, "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", Screen, "-nolisten", "tcp", "-noreset" }
+            .Concat(serverArguments))
         {
             psi.ArgumentList.Add(a);
         }
