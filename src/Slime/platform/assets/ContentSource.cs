@@ -24,5 +24,11 @@ public abstract class ContentSource : IDisposable
     /// <summary>Empties the download cache, if the source has one.</summary>
     internal virtual void ClearCache() { }
 
-    public virtual void Dispose() { }
+    private volatile bool _closed;
+
+    /// <summary>True once the source is disposed: a read it cut short then failed as expected, not as a fault.
+    /// </summary>
+    public bool IsClosed => _closed;
+
+    public virtual void Dispose() => _closed = true;
 }

@@ -29,6 +29,9 @@ public sealed class HttpContentSource : ContentSource
     private readonly Lock _gate = new();
     private Task _clearing = Task.CompletedTask;
 
+    // Cancelled on Dispose: a download in flight at exit stops at once instead of running to its timeout.
+    private readonly CancellationTokenSource _closing = new();
+
     public HttpContentSource(Uri baseAddress, string cacheFolder, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
@@ -127,12 +130,13 @@ public sealed class HttpContentSource : ContentSource
 
     public override void Dispose()
     {
+        base.Dispose();
+        _closing.Cancel();
         _client.Dispose();
         if (_ownsHandler)
         {
             _handler.Dispose();
         }
-        base.Dispose();
     }
 
     private Task Cleared()
@@ -279,7 +283,7 @@ public sealed class HttpContentSource : ContentSource
         {
             try
             {
-                await _slots.WaitAsync().ConfigureAwait(false);
+                await _slots.WaitAsync(_closing.Token).ConfigureAwait(false);
                 try
                 {
                     await FetchOnceAsync(uri, expected, max, sink, progress).ConfigureAwait(false);
@@ -295,7 +299,7 @@ public sealed class HttpContentSource : ContentSource
                 var pause = RetryDelay * (1 << (attempt - 1));
                 Log.Info("assets", $"{LogText.Quote(uri.AbsolutePath)}: {e.Message}; trying again in "
                     + $"{pause.TotalSeconds:0.##} s");
-                await Task.Delay(pause).ConfigureAwait(false);
+                await Task.Delay(pause, _closing.Token).ConfigureAwait(false);
                 restart();
             }
             catch (PassingFailure e)
@@ -309,7 +313,7 @@ public sealed class HttpContentSource : ContentSource
         Action<long>? progress)
     {
         using var overall = new CancellationTokenSource(OverallTimeout);
-        using var read = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        using var read = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, _closing.Token);
         try
         {
             read.CancelAfter(ReadTimeout);
@@ -363,6 +367,10 @@ public sealed class HttpContentSource : ContentSource
             {
                 throw new PassingFailure($"the download ended after {received} of {want} bytes");
             }
+        }
+        catch (OperationCanceledException) when (_closing.IsCancellationRequested)
+        {
+            throw;
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {

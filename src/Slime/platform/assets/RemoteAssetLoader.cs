@@ -45,6 +45,10 @@ public sealed class RemoteAssetLoader : IAssetLoader
                 var entry = (await Source.GetManifestAsync().ConfigureAwait(false)).Find(key ?? "");
                 size = await Source.GetDownloadSizeAsync(entry).ConfigureAwait(false);
             }
+            catch (Exception e) when (Source.IsClosed)
+            {
+                Log.Info("assets", $"{LogText.Quote(key)} has no download size: the game is closing ({e.GetType().Name})");
+            }
             catch (Exception e)
             {
                 // 0 lets the tile offer the slime; its load then fails and says why.
@@ -69,6 +73,10 @@ public sealed class RemoteAssetLoader : IAssetLoader
             byte[] bytes = await Source.ReadAsync(entry, handle.AddDependency).ConfigureAwait(false);
             handle.ReachStage(AssetHandle.DownloadedStage);
             result = AssetDecoder.Decode(entry, type, bytes);
+        }
+        catch (Exception e) when (Source.IsClosed)
+        {
+            Log.Info("assets", $"{LogText.Quote(handle.Key)} was not loaded: the game is closing ({e.GetType().Name})");
         }
         catch (Exception e)
         {

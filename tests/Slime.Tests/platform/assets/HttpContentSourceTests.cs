@@ -134,6 +134,29 @@ public sealed class HttpContentSourceTests : HttpSourceFixture
         Assert.Empty(_content.CacheFiles());
     }
 
+    // Regression: a download cut short by the game closing was logged as "unexpected TaskCanceledException".
+    [Fact]
+    public void A_download_cut_short_by_closing_is_told_as_expected()
+    {
+        string key = TestContent.UniqueKey("closing");
+        _content.Add(key, "pics/c.png", "sprite", Picture(64));
+        Publish("pics/c.png");
+        _server.ChunkBytes = 16;
+        _server.ChunkDelay = TimeSpan.FromMilliseconds(100);
+        var source = NewSource();
+        var handle = new RemoteAssetLoader(_engine, source).LoadAssetAsync<Sprite>(key);
+        Frames.RunUntil(_engine, () => _server.Hits("pics/c.png") > 0);
+
+        source.Dispose();
+        Frames.RunUntil(_engine, () => handle.IsDone);
+
+        Assert.Null(handle.Result);
+        string line = Assert.Single(LogCapture.Naming(key));
+        Assert.StartsWith("[info] assets:", line);
+        Assert.Contains("the game is closing", line);
+        Assert.DoesNotContain("unexpected", line);
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("http://127.0.0.1:9/elsewhere.txt")]
