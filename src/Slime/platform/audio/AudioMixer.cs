@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Slime.Platform.Audio;
@@ -8,6 +9,11 @@ namespace Slime.Platform.Audio;
 /// <see cref="Render"/>. Gains glide over a couple of milliseconds, so a loop's start, a stop or a volume step never
 /// clicks; a stopped voice fades out in well under a tenth of a second.
 /// </summary>
+/// <remarks>
+/// The two threads never wait on each other: the main thread's calls go into a lock-free queue of commands that
+/// <see cref="Render"/> takes in before it mixes, and what the main thread asks back (is it playing, is it audible)
+/// it answers from its own record of the voices and from what the mixer last published on each voice.
+/// </remarks>
 public sealed class AudioMixer
 {
     /// <summary>Where the limiter holds the mix: −1 dBFS.</summary>
@@ -19,16 +25,33 @@ public sealed class AudioMixer
     // Below this a fading voice is gone.
     private const float Silent = 1e-4f;
 
-    private readonly Lock _gate = new();
-    private readonly List<Voice> _voices = new();
-    private readonly Dictionary<object, Voice> _current = new(ReferenceEqualityComparer.Instance);
+    private const int MostLatencies = 64;
+
+    private enum Change { Play, Set, Stop, StopAll }
+
+    private readonly record struct Command(Change Change, Voice? Voice, float Volume, float Pitch, bool Loop);
+
+    private readonly ConcurrentQueue<Command> _commands = new();
     private readonly Limiter _limiter;
     private readonly float _glide;
-    private readonly Queue<(string Clip, double Milliseconds)> _startLatencies = new();
+    private readonly ConcurrentQueue<(string Clip, double Milliseconds)> _startLatencies = new();
+
+    // The main thread's own: the latest voice of each owner, and every voice not yet known to have ended.
+    private readonly Dictionary<object, Voice> _current = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> _started = new();
+
+    // The device thread's own.
+    private readonly List<Voice> _mixing = new();
 
     private sealed class Voice
     {
         public required AudioClip Clip;
+
+        // Written by the main thread only.
+        public bool StopAsked;
+        public float AskedVolume;
+
+        // Written by the mixer only; the main thread reads the two it publishes.
         public double Position;
         public float Gain;
         public float Volume;
@@ -37,6 +60,8 @@ public sealed class AudioMixer
         public bool Stopping;
         public long StartedAt;
         public bool Heard;
+        public float PublishedGain;
+        public volatile bool Ended;
     }
 
     public AudioMixer(int outputRate, float ceiling = DefaultCeiling)
@@ -50,38 +75,34 @@ public sealed class AudioMixer
 
     public float Ceiling => _limiter.Ceiling;
 
-    /// <summary>Voices still sounding, fading ones included.</summary>
+    /// <summary>Voices still sounding, fading ones included (main thread).</summary>
     public int VoiceCount
     {
         get
         {
-            lock (_gate)
-            {
-                return _voices.Count;
-            }
+            Prune();
+            return _started.Count;
         }
     }
 
     /// <summary>
     /// Whether anything can be heard or is still on its way up or down: a frame loop that waits for input should
     /// keep running while this holds, since volumes and fades move only with frames. A loop held at volume 0 does
-    /// not count.
+    /// not count (main thread).
     /// </summary>
     public bool IsAudible
     {
         get
         {
-            lock (_gate)
+            Prune();
+            foreach (var v in _started)
             {
-                foreach (var v in _voices)
+                if (Volatile.Read(ref v.PublishedGain) > Silent || (!v.StopAsked && v.AskedVolume > 0f))
                 {
-                    if (v.Gain > Silent || (!v.Stopping && v.Volume > 0f))
-                    {
-                        return true;
-                    }
+                    return true;
                 }
-                return false;
             }
+            return false;
         }
     }
 
@@ -99,101 +120,83 @@ public sealed class AudioMixer
                 + $"{clip.Samples.Length} samples; it is not played");
             return;
         }
+        float level = Sanitise(volume);
         var voice = new Voice
         {
             Clip = clip,
             // A one-shot is written with its own attack and starts at its level, so that a tap keeps its
             // transient; a loop may start anywhere in a loud clip and glides in from silence instead.
-            Gain = loop ? 0f : Sanitise(volume),
-            Volume = Sanitise(volume),
+            Gain = loop ? 0f : level,
+            PublishedGain = loop ? 0f : level,
+            Volume = level,
+            AskedVolume = level,
             Pitch = SanitisePitch(pitch),
             Loop = loop,
             StartedAt = inputTimestamp,
         };
-        lock (_gate)
+        if (_current.TryGetValue(owner, out var old))
         {
-            if (_current.TryGetValue(owner, out var old))
-            {
-                old.Stopping = true;
-            }
-            _current[owner] = voice;
-            _voices.Add(voice);
+            old.StopAsked = true;
+            _commands.Enqueue(new Command(Change.Stop, old, 0f, 0f, false));
         }
+        _current[owner] = voice;
+        Prune();
+        _started.Add(voice);
+        _commands.Enqueue(new Command(Change.Play, voice, 0f, 0f, false));
     }
 
     /// <summary>Follows the owner's volume, pitch and loop flag (volume and pitch glide there).</summary>
     public void Set(object owner, float volume, float pitch, bool loop)
     {
-        lock (_gate)
+        if (_current.TryGetValue(owner, out var v) && !v.Ended)
         {
-            if (_current.TryGetValue(owner, out var v))
-            {
-                v.Volume = Sanitise(volume);
-                v.Pitch = SanitisePitch(pitch);
-                v.Loop = loop;
-            }
+            v.AskedVolume = Sanitise(volume);
+            _commands.Enqueue(new Command(Change.Set, v, v.AskedVolume, SanitisePitch(pitch), loop));
         }
     }
 
     /// <summary>Fades the owner's sound out.</summary>
     public void Stop(object owner)
     {
-        lock (_gate)
+        if (_current.Remove(owner, out var v))
         {
-            if (_current.Remove(owner, out var v))
-            {
-                v.Stopping = true;
-            }
+            v.StopAsked = true;
+            _commands.Enqueue(new Command(Change.Stop, v, 0f, 0f, false));
         }
     }
 
     /// <summary>Fades out every sound.</summary>
     public void StopAll()
     {
-        lock (_gate)
+        foreach (var v in _started)
         {
-            foreach (var v in _voices)
-            {
-                v.Stopping = true;
-            }
-            _current.Clear();
+            v.StopAsked = true;
         }
+        _current.Clear();
+        _commands.Enqueue(new Command(Change.StopAll, null, 0f, 0f, false));
     }
 
     /// <summary>Whether the owner has a sound that has not been stopped (one that has run out counts as stopped).</summary>
-    public bool IsPlaying(object owner)
-    {
-        lock (_gate)
-        {
-            return _current.TryGetValue(owner, out var v) && !v.Stopping;
-        }
-    }
+    public bool IsPlaying(object owner) => _current.TryGetValue(owner, out var v) && !v.StopAsked && !v.Ended;
 
     /// <summary>
-    /// Fills interleaved stereo samples with the next stretch of the mix. Called from the device's thread; holds
-    /// the mixer's lock only for the mixing itself.
+    /// Fills interleaved stereo samples with the next stretch of the mix. Called from the device's thread; it takes
+    /// in the main thread's commands first and waits on nothing.
     /// </summary>
     public void Render(Span<float> stereo)
     {
         stereo.Clear();
+        TakeCommands();
         long now = Stopwatch.GetTimestamp();
-        lock (_gate)
+        for (int i = _mixing.Count - 1; i >= 0; i--)
         {
-            for (int i = _voices.Count - 1; i >= 0; i--)
+            var v = _mixing[i];
+            bool goesOn = Mix(v, stereo, now);
+            Volatile.Write(ref v.PublishedGain, v.Gain);
+            if (!goesOn)
             {
-                var v = _voices[i];
-                if (!Mix(v, stereo, now))
-                {
-                    _voices.RemoveAt(i);
-                    foreach (var (owner, current) in _current)
-                    {
-                        if (current == v)
-                        {
-                            _current.Remove(owner);
-                            break;
-                        }
-                    }
-                }
+                _mixing.RemoveAt(i);
+                v.Ended = true;
             }
         }
         _limiter.Process(stereo);
@@ -202,13 +205,43 @@ public sealed class AudioMixer
     /// <summary>Clip name and milliseconds from input to the first mixed buffer, for sounds started since the last call.</summary>
     public List<(string Clip, double Milliseconds)> TakeStartLatencies()
     {
-        lock (_gate)
+        var list = new List<(string, double)>();
+        while (_startLatencies.TryDequeue(out var latency))
         {
-            var list = _startLatencies.ToList();
-            _startLatencies.Clear();
-            return list;
+            list.Add(latency);
+        }
+        return list;
+    }
+
+    private void TakeCommands()
+    {
+        while (_commands.TryDequeue(out var c))
+        {
+            switch (c.Change)
+            {
+                case Change.Play:
+                    _mixing.Add(c.Voice!);
+                    break;
+                case Change.Set:
+                    c.Voice!.Volume = c.Volume;
+                    c.Voice.Pitch = c.Pitch;
+                    c.Voice.Loop = c.Loop;
+                    break;
+                case Change.Stop:
+                    c.Voice!.Stopping = true;
+                    break;
+                case Change.StopAll:
+                    foreach (var v in _mixing)
+                    {
+                        v.Stopping = true;
+                    }
+                    break;
+            }
         }
     }
+
+    // Forgets voices the mixer has finished with (main thread).
+    private void Prune() => _started.RemoveAll(v => v.Ended);
 
     // Adds one voice into the buffer; false once it has ended (run out, or faded after a stop).
     private bool Mix(Voice v, Span<float> stereo, long now)
@@ -223,7 +256,7 @@ public sealed class AudioMixer
         if (!v.Heard)
         {
             v.Heard = true;
-            if (v.StartedAt != 0 && _startLatencies.Count < 64)
+            if (v.StartedAt != 0 && _startLatencies.Count < MostLatencies)
             {
                 _startLatencies.Enqueue((clip.name, Stopwatch.GetElapsedTime(v.StartedAt, now).TotalMilliseconds));
             }

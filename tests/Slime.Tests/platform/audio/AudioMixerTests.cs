@@ -105,4 +105,60 @@ public sealed class AudioMixerTests
         Render(mixer, 4800);
         Assert.False(mixer.IsAudible);
     }
+    // The device thread pulls the mix while the main thread plays, changes and stops voices: neither waits on the
+    // other, and whatever the interleaving every voice ends and the mix stays finite and under the ceiling.
+    [Fact]
+    public void The_main_thread_and_the_device_thread_work_side_by_side()
+    {
+        var mixer = new AudioMixer(48000);
+        var owners = Enumerable.Range(0, 10).Select(_ => new object()).ToArray();
+        var clip = Square(0.8f, 2000);
+        bool stopping = false;
+        float peak = 0f;
+        bool finite = true;
+        var device = new Thread(() =>
+        {
+            var buf = new float[256 * 2];
+            while (!Volatile.Read(ref stopping))
+            {
+                mixer.Render(buf);
+                foreach (float s in buf)
+                {
+                    finite &= float.IsFinite(s);
+                    peak = MathF.Max(peak, MathF.Abs(s));
+                }
+            }
+        });
+        device.Start();
+        for (int i = 0; i < 20_000; i++)
+        {
+            var owner = owners[i % owners.Length];
+            switch (i % 4)
+            {
+                case 0:
+                    mixer.Play(owner, clip, 1f, 1f + (i % 7) * 0.1f, loop: i % 8 == 0);
+                    break;
+                case 1:
+                    mixer.Set(owner, (i % 5) / 4f, 1f, loop: true);
+                    break;
+                case 2:
+                    _ = mixer.IsAudible && mixer.IsPlaying(owner);
+                    break;
+                default:
+                    mixer.Stop(owner);
+                    break;
+            }
+        }
+        mixer.StopAll();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (mixer.VoiceCount > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+        }
+        Volatile.Write(ref stopping, true);
+        device.Join();
+        Assert.Equal(0, mixer.VoiceCount);
+        Assert.False(mixer.IsAudible);
+        Assert.True(finite && peak <= mixer.Ceiling, $"peak {peak}");
+    }
 }
