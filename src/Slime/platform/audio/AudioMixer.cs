@@ -10,9 +10,10 @@ namespace Slime.Platform.Audio;
 /// clicks; a stopped voice fades out in well under a tenth of a second.
 /// </summary>
 /// <remarks>
-/// The two threads never wait on each other: the main thread's calls go into a queue of commands (compare-and-swap,
-/// never a mutex) that <see cref="Render"/> takes in before it mixes, and what the main thread asks back (is it playing, is it audible)
-/// it answers from its own record of the voices and from what the mixer last published on each voice.
+/// The two threads never wait on each other: the main thread's calls go into a queue of commands
+/// (compare-and-swap, never a mutex) that <see cref="Render"/> takes in before it mixes, and what the main thread
+/// asks back (is it playing, is it audible) it answers from its own record of the voices and from what the mixer
+/// last published on each voice.
 /// </remarks>
 public sealed class AudioMixer
 {
