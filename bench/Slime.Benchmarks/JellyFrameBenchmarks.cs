@@ -121,7 +121,7 @@ public class JellyFrameBenchmarks
             lanes = _jelly.Lanes, impulses = _touches, impulseCount = 10, spring = _jelly.calculateVertexJob,
             springStep = true,
         };
-        _engine.Jobs.Schedule(frame, N, 256).Complete();
+        _engine.Jobs.ScheduleBatch(frame, N, 256).Complete();
         _jelly.UpdateVertices();
     }
 

@@ -163,10 +163,10 @@ public class JellyKernelBenchmarks
     public void TenTouchesFrameRange() => Frame(10).ExecuteRange(0, N);
 
     [Benchmark(Description = "10 touches + spring, one frame job")]
-    public void TenTouchesFrameJob() => _jobs.Schedule(Frame(10), N, 256).Complete();
+    public void TenTouchesFrameJob() => _jobs.ScheduleBatch(Frame(10), N, 256).Complete();
 
     [Benchmark(Description = "10 touches + spring, one frame job over records")]
-    public void TenTouchesFrameJobRecords() => _jobs.Schedule(RecordsFrame(10), N, 256).Complete();
+    public void TenTouchesFrameJobRecords() => _jobs.ScheduleBatch(RecordsFrame(10), N, 256).Complete();
 
     [Benchmark(Description = "10 touches + spring, 11 passes, 1 thread")]
     public void TenTouchesRange()
@@ -181,8 +181,8 @@ public class JellyKernelBenchmarks
     [Benchmark(Description = "1 touch + spring, two chained pass jobs")]
     public void OneTouchJobs()
     {
-        var h = _jobs.Schedule(TouchPass(0), N, 100);
-        _jobs.Schedule(SpringPass(), N, 100, h).Complete();
+        var h = _jobs.ScheduleBatch(TouchPass(0), N, 100);
+        _jobs.ScheduleBatch(SpringPass(), N, 100, h).Complete();
     }
 
     [Benchmark(Description = "10 touches + spring, 11 chained pass jobs")]
@@ -191,9 +191,9 @@ public class JellyKernelBenchmarks
         JobHandle h = default;
         for (int t = 0; t < 10; t++)
         {
-            h = _jobs.Schedule(TouchPass(t), N, 100, h);
+            h = _jobs.ScheduleBatch(TouchPass(t), N, 100, h);
         }
-        _jobs.Schedule(SpringPass(), N, 100, h).Complete();
+        _jobs.ScheduleBatch(SpringPass(), N, 100, h).Complete();
     }
 
     [Benchmark(Description = "10 touches + spring, per index on jobs")]

@@ -17,7 +17,7 @@ public class DataConverter
     /// <exception cref="FormatException">The text is not Base64.</exception>
     /// <exception cref="SerializationException">The bytes are not a well-formed graph.</exception>
     /// <exception cref="InvalidCastException">The graph is not a <typeparamref name="T"/>.</exception>
-    public T DecodeObject<T>(string encodedString)
+    public T DecodeObject<T>(string encodedString) where T : new()
     {
         ArgumentNullException.ThrowIfNull(encodedString);
         // Base64 holds 3 bytes per 4 characters: refuse oversized text before decoding it.

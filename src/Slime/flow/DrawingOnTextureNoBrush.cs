@@ -109,7 +109,7 @@ public class DrawingOnTextureNoBrush : Component
         movePixelsJob.chunks = _chunks;
         movePixelsJob.stillRanges = _still;
         FlowChunks.Prepare(movePixelsJob);
-        jobHandle = Engine.Jobs.Schedule(movePixelsJob, jpixelsNative.Length, BatchSize);
+        jobHandle = Engine.Jobs.ScheduleBatch(movePixelsJob, jpixelsNative.Length, BatchSize);
         if (_audioManager != null)
         {
             _audioManager.touch = reciveDraw;
@@ -135,7 +135,7 @@ public class DrawingOnTextureNoBrush : Component
         if (stale >= ParallelEncodeChunks)
         {
             var encode = new FlowMapEncodeJob { pixels = jpixelsNative, chunks = _chunks, texels = texels };
-            Engine.Jobs.Schedule(encode, _chunks.Length - 1, FlowMapEncodeJob.BatchSize).Complete();
+            Engine.Jobs.ScheduleBatch(encode, _chunks.Length - 1, FlowMapEncodeJob.BatchSize).Complete();
         }
         else
         {

@@ -482,7 +482,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             batchSize = FrameBatchSize,
             outline = _outline,
         };
-        updateHandle = Engine.Jobs.Schedule(frame, _lanes.Count, FrameBatchSize);
+        updateHandle = Engine.Jobs.ScheduleBatch(frame, _lanes.Count, FrameBatchSize);
         updateHandle.Complete();
         LanesChanged();
         _pendingCount = 0;

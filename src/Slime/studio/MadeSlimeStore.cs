@@ -134,7 +134,7 @@ public sealed class MadeSlimeStore
         var list = new JsonArray();
         foreach (var r in _recipes)
         {
-            list.Add(RecipeJson.ToNode(r));
+            list.Add((JsonNode)RecipeJson.ToNode(r));
         }
         var doc = new JsonObject { ["version"] = DocumentVersion, ["slimes"] = list };
         if (_setAside.Count > 0)

@@ -199,7 +199,7 @@ public class JellyJobIdentityTests
                 RunPerIndex(job);
                 break;
             default:
-                scheduler.Schedule(job, n, 100).Complete();
+                scheduler.ScheduleBatch(job, n, 100).Complete();
                 break;
         }
     }

@@ -291,7 +291,7 @@ public class JellyLanesTests
                 }
                 break;
             default:
-                scheduler.Schedule(job, count, batch).Complete();
+                scheduler.ScheduleBatch(job, count, batch).Complete();
                 break;
         }
     }

@@ -176,7 +176,7 @@ internal static unsafe class GridNormals
             job.ExecuteRange(0, side);
             return;
         }
-        jobs.Schedule(job, side, RowsPerBatch(side)).Complete();
+        jobs.ScheduleBatch(job, side, RowsPerBatch(side)).Complete();
     }
 
     // Enough rows per batch that the two extra rows a normals batch splits stay a small share of its work.

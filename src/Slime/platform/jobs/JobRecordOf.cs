@@ -1,10 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Slime.Platform.Jobs;
 
 /// <summary>
 /// The record of one job type; the job struct is copied in once per schedule. Jobs that can run a whole batch
-/// get a record that calls their range method; the choice is made once per type.
+/// get a record that calls their range method (<see cref="BatchJobRecord{T}"/>, made by the scheduler's batch
+/// entry, where the type's constraint allows it), others one that calls the index method.
 /// </summary>
 internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParallelFor
 {
@@ -12,7 +11,9 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
     private static readonly Lock PoolGate = new();
     private static JobRecordOf<T>[] _pool = new JobRecordOf<T>[8];
     private static int _pooled;
-    private static readonly Func<JobScheduler, JobRecordOf<T>> Factory = MakeFactory();
+
+    /// <summary>Makes the index method's record.</summary>
+    public static readonly Func<JobScheduler, JobRecordOf<T>> PerIndexRecord = s => new PerIndex(s);
 
     protected T Job;
 
@@ -20,7 +21,8 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
 
     public override string JobName => typeof(T).Name;
 
-    public static JobRecordOf<T> Rent(JobScheduler scheduler, in T job, int length, int batchSize, JobHandle dependsOn)
+    public static JobRecordOf<T> Rent(JobScheduler scheduler, in T job, int length, int batchSize, JobHandle dependsOn,
+        Func<JobScheduler, JobRecordOf<T>> make)
     {
         JobRecordOf<T>? record = null;
         lock (PoolGate)
@@ -36,7 +38,7 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
                 }
             }
         }
-        record ??= Factory(scheduler);
+        record ??= make(scheduler);
         record.Job = job;
         record.Begin(length, batchSize, dependsOn);
         return record;
@@ -52,18 +54,6 @@ internal abstract class JobRecordOf<T> : JobRecord where T : struct, IJobParalle
             }
             _pool[_pooled++] = this;
         }
-    }
-
-    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Job types are kept by their schedulers.")]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Job types are kept by their schedulers.")]
-    private static Func<JobScheduler, JobRecordOf<T>> MakeFactory()
-    {
-        if (!typeof(IJobParallelForBatch).IsAssignableFrom(typeof(T)))
-        {
-            return s => new PerIndex(s);
-        }
-        var type = typeof(BatchJobRecord<>).MakeGenericType(typeof(T));
-        return s => (JobRecordOf<T>)Activator.CreateInstance(type, s)!;
     }
 
     private sealed class PerIndex(JobScheduler scheduler) : JobRecordOf<T>(scheduler)

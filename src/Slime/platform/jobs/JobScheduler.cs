@@ -66,11 +66,26 @@ public sealed class JobScheduler : IDisposable
     public static int WorkersFor(int batchCount) =>
         Math.Max(0, (batchCount + BatchesPerThread - 1) / BatchesPerThread - 1);
 
-    /// <summary>Schedules <paramref name="job"/> over indices 0 … <paramref name="length"/> − 1.</summary>
+    /// <summary>Schedules <paramref name="job"/> over indices 0 … <paramref name="length"/> − 1, one index at a
+    /// time. A job that runs whole ranges goes through <see cref="ScheduleBatch"/>.</summary>
     public JobHandle Schedule<T>(in T job, int length, int batchSize, JobHandle dependsOn = default)
         where T : struct, IJobParallelFor
     {
-        var record = JobRecordOf<T>.Rent(this, job, length, batchSize, dependsOn);
+        if (typeof(IJobParallelForBatch).IsAssignableFrom(typeof(T)))
+        {
+            throw new ArgumentException($"{typeof(T).Name} runs whole ranges: schedule it with ScheduleBatch");
+        }
+        return Enqueue(JobRecordOf<T>.Rent(this, job, length, batchSize, dependsOn, JobRecordOf<T>.PerIndexRecord));
+    }
+
+    /// <summary>Schedules <paramref name="job"/> over indices 0 … <paramref name="length"/> − 1, a batch of
+    /// <paramref name="batchSize"/> at a time through its range method.</summary>
+    public JobHandle ScheduleBatch<T>(in T job, int length, int batchSize, JobHandle dependsOn = default)
+        where T : struct, IJobParallelForBatch =>
+        Enqueue(JobRecordOf<T>.Rent(this, job, length, batchSize, dependsOn, BatchJobRecord<T>.Make));
+
+    private JobHandle Enqueue(JobRecord record)
+    {
         var handle = new JobHandle(record);
         if (record.BatchCount == 0)
         {

@@ -55,7 +55,7 @@ public class JobSchedulerStressTests
             JobHandle h = default;
             for (int j = 0; j < 11; j++)
             {
-                h = scheduler.Schedule(new Fill(data), data.Length, 100, h);
+                h = scheduler.ScheduleBatch(new Fill(data), data.Length, 100, h);
             }
             h.Complete();
         }
@@ -78,11 +78,11 @@ public class JobSchedulerStressTests
     {
         using var scheduler = new JobScheduler(2);
         var data = new int[1000];
-        var old = scheduler.Schedule(new Fill(data), data.Length, 10);
+        var old = scheduler.ScheduleBatch(new Fill(data), data.Length, 10);
         old.Complete();
         var gate = new ManualResetEventSlim(false);
         var blocked = scheduler.Schedule(new Wait(gate), 4, 1);
-        var reused = scheduler.Schedule(new Fill(data), data.Length, 10, blocked);
+        var reused = scheduler.ScheduleBatch(new Fill(data), data.Length, 10, blocked);
         Assert.True(old.IsCompleted);
         Assert.False(reused.IsCompleted);
         gate.Set();

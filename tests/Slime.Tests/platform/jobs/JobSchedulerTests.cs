@@ -43,7 +43,7 @@ public sealed class JobSchedulerTests : IDisposable
         using var values = new NativeArray<int>(length);
         _jobs.Complete(_jobs.Schedule(new AddIndex { Values = values, Factor = 3 }, length, batch));
         using var batched = new NativeArray<int>(length);
-        _jobs.Complete(_jobs.Schedule(new AddIndexBatched { Values = batched }, length, batch));
+        _jobs.Complete(_jobs.ScheduleBatch(new AddIndexBatched { Values = batched }, length, batch));
         for (int i = 0; i < length; i++)
         {
             Assert.Equal(i * 3, values[i]);

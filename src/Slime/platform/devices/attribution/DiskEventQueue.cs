@@ -11,8 +11,6 @@ internal sealed class DiskEventQueue
 {
     private const string Where = "attribution queue";
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly List<AttributionEvent> _events;
     private readonly int _capacity;
     private bool _saveFailed;
@@ -40,7 +38,7 @@ internal sealed class DiskEventQueue
         {
             try
             {
-                events = JsonInput.ReadFile(path).Deserialize<List<AttributionEvent>>(Json)
+                events = JsonInput.ReadFile(path).Deserialize(AttributionJson.Default.ListAttributionEvent)
                     ?? throw new JsonException("the queue file holds null");
                 if (events.Any(e => e is null || string.IsNullOrEmpty(e.Name)))
                 {
@@ -71,7 +69,7 @@ internal sealed class DiskEventQueue
     {
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.Serialize(_events, Json));
+            AtomicFile.Write(FilePath, JsonSerializer.Serialize(_events, AttributionJson.Default.ListAttributionEvent));
             if (_saveFailed)
             {
                 Log.Info(Where, $"{FilePath} is written again");

@@ -14,8 +14,6 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
 {
     private const string Where = "attribution";
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly AttributionSettings _settings;
     private readonly Uri _endpoint;
     private readonly TimeProvider _time;
@@ -200,7 +198,7 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint)
             {
-                Content = new StringContent(JsonSerializer.Serialize(e, Json), Encoding.UTF8, "application/json"),
+                Content = new StringContent(JsonSerializer.Serialize(e, AttributionJson.Default.AttributionEvent), Encoding.UTF8, "application/json"),
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", apiKey);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token)

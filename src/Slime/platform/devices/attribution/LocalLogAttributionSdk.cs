@@ -10,8 +10,6 @@ namespace Slime.Platform.Devices.Attribution;
 /// </summary>
 public sealed class LocalLogAttributionSdk : AttributionSdkBase
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly ConcurrentQueue<AttributionEvent> _incoming = new();
     private readonly List<string> _unwritten = new();
     private readonly SemaphoreSlim _wake = new(0);
@@ -87,7 +85,7 @@ public sealed class LocalLogAttributionSdk : AttributionSdkBase
     {
         while (_incoming.TryDequeue(out var e))
         {
-            _unwritten.Add(JsonSerializer.Serialize(e with { InstallId = installId }, Json));
+            _unwritten.Add(JsonSerializer.Serialize(e with { InstallId = installId }, AttributionJson.Default.AttributionEvent));
         }
         if (_unwritten.Count == 0)
         {

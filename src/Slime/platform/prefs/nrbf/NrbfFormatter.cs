@@ -34,7 +34,7 @@ public sealed class NrbfFormatter
     /// <exception cref="SerializationException">The payload is not a well-formed graph.</exception>
     /// <exception cref="InvalidCastException">The payload is a graph of another type.</exception>
     /// <exception cref="NotSupportedException"><typeparamref name="T"/> is not one of the supported shapes.</exception>
-    public T Deserialize<T>(byte[] payload)
+    public T Deserialize<T>(byte[] payload) where T : new()
     {
         Type type = typeof(T);
         bool dictionary = IsDictionary(type, out Type key, out Type value);
@@ -47,7 +47,7 @@ public sealed class NrbfFormatter
         {
             throw new SerializationException($"MS-NRBF payload of {payload.Length} bytes exceeds {MaxPayloadBytes}");
         }
-        var result = (T)Activator.CreateInstance(type)!;
+        var result = new T();
         try
         {
             if (dictionary)

@@ -25,8 +25,12 @@ internal static class NrbfReader
         ArrayRecord? pairs = map.GetArrayRecord("KeyValuePairs")
             ?? throw new SerializationException("the map's KeyValuePairs is null");
         CheckLength(pairs, payload);
-        Type pairType = typeof(KeyValuePair<,>).MakeGenericType(key, value);
-        foreach (object? element in pairs.GetArray(pairType.MakeArrayType(), allowNulls: false))
+        Type pairType = NrbfTypes.PairType(key, value);
+        if (pairs is not SZArrayRecord<SerializationRecord> entries)
+        {
+            throw new SerializationException($"the map's KeyValuePairs is not an array of {NrbfTypes.Pair(key, value)}");
+        }
+        foreach (SerializationRecord? element in entries.GetArray())
         {
             if (element is not ClassRecord pair || !pair.TypeNameMatches(pairType))
             {
@@ -44,7 +48,6 @@ internal static class NrbfReader
     public static void ReadList(byte[] payload, IList into, Type item)
     {
         SerializationRecord root = Decode(payload);
-        Type arrayType = item.MakeArrayType();
         ArrayRecord items;
         int size;
         if (root is ClassRecord list && root.TypeNameMatches(into.GetType()))
@@ -52,7 +55,7 @@ internal static class NrbfReader
             items = list.GetArrayRecord("_items") ?? throw new SerializationException("the list's _items is null");
             size = list.GetInt32("_size");
         }
-        else if (root is ArrayRecord array && root.TypeNameMatches(arrayType))
+        else if (root is ArrayRecord array && HoldsItems(array, item))
         {
             items = array;
             size = -1;
@@ -62,7 +65,7 @@ internal static class NrbfReader
             throw WrongType(root, into.GetType());
         }
         CheckLength(items, payload);
-        Array values = items.GetArray(arrayType);
+        Array values = Items(items, item);
         if (size == -1)
         {
             size = values.Length;
@@ -76,6 +79,27 @@ internal static class NrbfReader
             into.Add(values.GetValue(i));
         }
     }
+
+    // An array of one of the closed set's element types, read by the record's own kind (no array type is made).
+    private static bool HoldsItems(ArrayRecord array, Type item) => item == typeof(string)
+        ? array is SZArrayRecord<string>
+        : item == typeof(int)
+            ? array is SZArrayRecord<int>
+            : item == typeof(long)
+                ? array is SZArrayRecord<long>
+                : item == typeof(float) ? array is SZArrayRecord<float> : array is SZArrayRecord<double>;
+
+    private static Array Items(ArrayRecord array, Type item) => HoldsItems(array, item)
+        ? array switch
+        {
+            SZArrayRecord<string> a => a.GetArray(),
+            SZArrayRecord<int> a => a.GetArray(),
+            SZArrayRecord<long> a => a.GetArray(),
+            SZArrayRecord<float> a => a.GetArray(),
+            SZArrayRecord<double> a => a.GetArray(),
+            _ => throw new SerializationException($"the list's items are not {item}"),
+        }
+        : throw new SerializationException($"the list's items are not {item}");
 
     private static SerializationRecord Decode(byte[] payload)
     {

@@ -43,6 +43,22 @@ internal static class NrbfTypes
     public static string Pair(Type key, Type value) =>
         $"System.Collections.Generic.KeyValuePair`2[{Qualified(key)},{Qualified(value)}]";
 
+    /// <summary><c>KeyValuePair&lt;K,V&gt;</c> for two of the closed set's types, named in code so that
+    /// ahead-of-time compilation keeps every one.</summary>
+    public static Type PairType(Type key, Type value) => key == typeof(string)
+        ? PairOf<string>(value)
+        : key == typeof(int)
+            ? PairOf<int>(value)
+            : key == typeof(long) ? PairOf<long>(value) : key == typeof(float) ? PairOf<float>(value) : PairOf<double>(value);
+
+    private static Type PairOf<TKey>(Type value) => value == typeof(string)
+        ? typeof(KeyValuePair<TKey, string>)
+        : value == typeof(int)
+            ? typeof(KeyValuePair<TKey, int>)
+            : value == typeof(long)
+                ? typeof(KeyValuePair<TKey, long>)
+                : value == typeof(float) ? typeof(KeyValuePair<TKey, float>) : typeof(KeyValuePair<TKey, double>);
+
     public static string Comparer(Type key) =>
         $"System.Collections.Generic.GenericEqualityComparer`1[{Qualified(key)}]";
 
