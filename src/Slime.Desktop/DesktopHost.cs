@@ -24,7 +24,11 @@ namespace Slime.Desktop;
 /// </summary>
 public static class DesktopHost
 {
-    public static int Run(DesktopOptions options)
+    /// <summary>
+    /// Runs the game in a window, or with <paramref name="scene"/> the scene it builds instead (false when it
+    /// cannot, which ends the run with <see cref="ExitCode.BadOptions"/>): the demos use the same host.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<Engine, bool>? scene = null)
     {
         if (options.Problem() is string problem)
         {
@@ -71,11 +75,11 @@ public static class DesktopHost
 
         DesktopServices? services = null;
         int code = 0;
-        if (options.Demo != null)
+        if (scene != null)
         {
-            if (!Demos.TryBuild(engine, options.Demo))
+            if (!scene(engine))
             {
-                code = 2;
+                code = ExitCode.BadOptions;
             }
         }
         else
@@ -107,7 +111,7 @@ public static class DesktopHost
 
         // Counted, scripted and fixed-step runs, and the demos, draw every frame; the game itself draws only when
         // something changed and otherwise sleeps until input, a timer or another thread wakes it.
-        bool onDemand = options.Frames == 0 && options.Script == null && options.FixedDt <= 0 && options.Demo == null;
+        bool onDemand = options.Frames == 0 && options.Script == null && options.FixedDt <= 0 && scene == null;
         using var waker = onDemand ? X11.WindowWaker.Open() : null;
         if (waker is { IsAvailable: true })
         {

@@ -15,7 +15,6 @@ public sealed class DesktopOptions
 
     /// <summary>Side of the jelly's vertex grid; a grid of more than 65,536 vertices is drawn in bands.</summary>
     public int JellyGrid { get; init; } = 128;
-    public string? Demo { get; init; }
     public string? Import { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -38,10 +37,6 @@ public sealed class DesktopOptions
         if (Frames < 0)
         {
             return $"--frames {Frames} is not a frame count: give 0 (run until the window is closed) or more";
-        }
-        if (Demo != null && !Demos.Known.Split(", ").Contains(Demo, StringComparer.Ordinal))
-        {
-            return $"--demo '{Demo}' is not a demo: give one of {Demos.Known}";
         }
         if (Content != null)
         {

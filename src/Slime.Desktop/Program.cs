@@ -27,17 +27,12 @@ grid.Validators.Add(result =>
     }
 });
 var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
-var demo = new Option<string?>("--demo")
-{
-    Description = "Show one piece alone instead of the game: graphics, jelly, flow, flow-hue or flow-tint",
-};
 var import = new Option<FileInfo?>("--import") { Description = "Open this .slime.json recipe in the studio" };
 var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
 
 var root = new RootCommand("Slime: a desktop slime toy")
 {
-    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, experimental, grid, width, height, demo,
-    import,
+    content, dataDir, script, frames, screenshot, fixedDt, bench, slime, experimental, grid, width, height, import,
 };
 root.SetAction(parsed =>
 {
@@ -55,7 +50,6 @@ root.SetAction(parsed =>
         JellyGrid = parsed.GetValue(grid),
         Width = parsed.GetValue(width),
         Height = parsed.GetValue(height),
-        Demo = parsed.GetValue(demo),
         Import = parsed.GetValue(import)?.FullName,
     };
     return DesktopHost.Run(options);

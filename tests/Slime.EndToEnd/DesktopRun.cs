@@ -17,9 +17,16 @@ public static class DesktopRun
     /// Runs the game with these arguments and waits for it to exit. With <paramref name="screenshot"/> true it adds
     /// <c>--screenshot</c> with a fresh file in a temporary folder, whose path the result carries.
     /// </summary>
-    public static DesktopRunResult Start(IEnumerable<string> args, bool screenshot = false, TimeSpan? timeout = null)
+    public static DesktopRunResult Start(IEnumerable<string> args, bool screenshot = false, TimeSpan? timeout = null) =>
+        Start(FindExecutable(), args, screenshot, timeout);
+
+    /// <summary>Runs one of the demos (<c>Slime.Demos.dll</c>) as <see cref="Start(IEnumerable{string}, bool, TimeSpan?)"/>
+    /// runs the game.</summary>
+    public static DesktopRunResult StartDemo(IEnumerable<string> args, bool screenshot = false) =>
+        Start(FindExecutable(Path.Combine("tools", "Slime.Demos")), args, screenshot, null);
+
+    private static DesktopRunResult Start(string dll, IEnumerable<string> args, bool screenshot, TimeSpan? timeout)
     {
-        string dll = FindExecutable();
         var arguments = new List<string> { dll };
         arguments.AddRange(args);
         string? shot = null;
@@ -76,24 +83,25 @@ public static class DesktopRun
         return Run(psi, null, TimeSpan.FromSeconds(120));
     }
 
-    /// <summary>The built <c>Slime.Desktop.dll</c> of the same configuration as this test assembly.</summary>
-    public static string FindExecutable()
+    /// <summary>The built <c>Slime.Desktop.dll</c> (or the named project's) of the same configuration as this test
+    /// assembly.</summary>
+    public static string FindExecutable(string project = "src/Slime.Desktop")
     {
+        string name = Path.GetFileName(project);
         // tests/Slime.EndToEnd/bin/<config>/net10.0/ → src/Slime.Desktop/bin/<config>/net10.0/
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;
         string configuration = here.Parent?.Name ?? "Debug";
         for (var dir = here; dir != null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "src", "Slime.Desktop", "bin", configuration, framework,
-                "Slime.Desktop.dll");
+            string candidate = Path.Combine(dir.FullName, project, "bin", configuration, framework, name + ".dll");
             if (File.Exists(candidate))
             {
                 return candidate;
             }
         }
-        throw new FileNotFoundException($"no Slime.Desktop.dll for {configuration}/{framework} above {here.FullName}; "
-            + "build src/Slime.Desktop first");
+        throw new FileNotFoundException($"no {name}.dll for {configuration}/{framework} above {here.FullName}; "
+            + $"build {project} first");
     }
 
     private static ProcessStartInfo Wrap(List<string> arguments)

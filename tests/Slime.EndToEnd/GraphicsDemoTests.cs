@@ -11,7 +11,7 @@ public class GraphicsDemoTests
 
     private static Png RunDemo()
     {
-        var run = DesktopRun.Start(["--demo", "graphics", "--frames", "20", "--fixed-dt", "0.02",
+        var run = DesktopRun.StartDemo(["graphics", "--frames", "20", "--fixed-dt", "0.02",
             "--width", $"{Width}", "--height", $"{Height}"], screenshot: true);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(run.ScreenshotPath), run.Output);
@@ -55,8 +55,8 @@ public class GraphicsDemoTests
     [Fact]
     public void An_unknown_demo_is_reported_and_refused()
     {
-        var run = DesktopRun.Start("--demo", "nope", "--frames", "2", "--width", "200", "--height", "200");
+        var run = DesktopRun.StartDemo(["nope", "--frames", "2", "--width", "200", "--height", "200"]);
         Assert.True(run.ExitCode == 2, run.Output);
-        Assert.Contains("--demo 'nope' is not a demo", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("'nope' is not a demo", run.StandardError, StringComparison.Ordinal);
     }
 }

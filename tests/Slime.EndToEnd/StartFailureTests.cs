@@ -15,7 +15,7 @@ public sealed partial class StartFailureTests
     [InlineData(new[] { "--height", "16385" }, "--height 16385 is not a window height")]
     [InlineData(new[] { "--width", "199" }, "give 200 to 16384 pixels")]
     [InlineData(new[] { "--frames", "-5" }, "--frames -5 is not a frame count")]
-    [InlineData(new[] { "--demo", "nonsense" }, "--demo 'nonsense' is not a demo")]
+    [InlineData(new[] { "--demo", "graphics" }, "Unrecognized command or argument '--demo'")] // the demos left the game
     [InlineData(new[] { "--content", "/no/such/folder" }, "--content '/no/such/folder' is not a folder")]
     [InlineData(new[] { "--content", "ftp://127.0.0.1/c/" }, "is not an http or https address")]
     [InlineData(new[] { "--width", "wide" }, "Cannot parse argument 'wide'")]

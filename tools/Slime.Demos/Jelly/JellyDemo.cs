@@ -7,7 +7,7 @@ using Slime.Platform.Scene;
 using Slime.Platform.Ui;
 using Slime.SceneSetup;
 
-namespace Slime.Desktop.Jelly;
+namespace Slime.Demos.Jelly;
 
 /// <summary>
 /// A jelly slime alone on screen, pressed by a scripted finger every few seconds: the camera of the shared

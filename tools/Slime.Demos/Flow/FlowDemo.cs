@@ -5,7 +5,7 @@ using Slime.Platform.Input;
 using Slime.Platform.Scene;
 using Slime.SceneSetup;
 
-namespace Slime.Desktop.Flow;
+namespace Slime.Demos.Flow;
 
 /// <summary>
 /// A flow slime on its own, for looking at the materials: a procedural base texture and a scripted drag in a

@@ -1,6 +1,6 @@
 using Slime.Platform.Scene;
 
-namespace Slime.Desktop.Jelly;
+namespace Slime.Demos.Jelly;
 
 /// <summary>Opens the demo slime before the first frame, after the builder has hidden the jelly.</summary>
 public sealed class JellyDemoDirector : Component

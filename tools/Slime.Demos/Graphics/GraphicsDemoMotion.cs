@@ -2,7 +2,7 @@ using System.Numerics;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 
-namespace Slime.Desktop.Graphics;
+namespace Slime.Demos.Graphics;
 
 /// <summary>Turns the demo surface slowly about y and lets it breathe, rewriting its mesh every frame.</summary>
 public sealed class GraphicsDemoMotion : Component

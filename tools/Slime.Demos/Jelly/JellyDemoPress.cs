@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slime.Platform.Input;
 
-namespace Slime.Desktop.Jelly;
+namespace Slime.Demos.Jelly;
 
 /// <summary>A scripted finger: rests, presses and drags a little, lifts, and starts over.</summary>
 public sealed class JellyDemoPress : IInputSource

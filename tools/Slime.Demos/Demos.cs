@@ -1,10 +1,10 @@
-using Slime.Desktop.Flow;
-using Slime.Desktop.Graphics;
-using Slime.Desktop.Jelly;
+using Slime.Demos.Flow;
+using Slime.Demos.Graphics;
+using Slime.Demos.Jelly;
 using Slime.Platform;
 using Slime.Platform.Scene;
 
-namespace Slime.Desktop;
+namespace Slime.Demos;
 
 /// <summary>Scenes that show one piece alone, for looking at it and for end-to-end checks.</summary>
 public static class Demos

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Slime.Desktop.Graphics;
 using Slime.Platform.Graphics;
 using Slime.Platform.Scene;
 using PlatformColor = Slime.Platform.Graphics.Color;
 
-namespace Slime.Desktop.Graphics;
+namespace Slime.Demos.Graphics;
 
 /// <summary>
 /// A scene for checking the 3D layer by eye and in the end-to-end test: a bent, lit, textured square that a camera

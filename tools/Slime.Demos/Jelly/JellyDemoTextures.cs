@@ -1,7 +1,7 @@
 using Slime.Platform.Graphics;
 using Slime.Platform.Time;
 
-namespace Slime.Desktop.Jelly;
+namespace Slime.Demos.Jelly;
 
 /// <summary>Pictures made in code for the demo: a candy-pink marbled colour map and a fine bumpy normal map.</summary>
 public static class JellyDemoTextures

@@ -6,7 +6,7 @@ using Slime.Platform.Ui;
 using UiImage = Slime.Platform.Ui.Image;
 using UiText = Slime.Platform.Ui.Text;
 
-namespace Slime.Desktop.Ui;
+namespace Slime.Demos.Ui;
 
 /// <summary>
 /// A look at every UI piece in the real window: a gradient backdrop, a title, a progress bar, a scrolling grid of
