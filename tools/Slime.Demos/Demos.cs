@@ -24,7 +24,7 @@ public static class Demos
             case "flow" or "flow-hue" or "flow-tint":
                 return FlowDemo.TryBuild(engine, name);
             default:
-                Log.Error("options", $"--demo '{name}' is not a demo (known: {Known})");
+                Log.Error("options", $"'{name}' is not a demo (known: {Known})");
                 return false;
         }
     }
