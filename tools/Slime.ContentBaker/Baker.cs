@@ -25,8 +25,16 @@ public static class Baker
         var files = new List<BakedFile>();
         var slimeFiles = new List<BakedFile>[Slimes.All.Length];
         var slimeArt = new SlimeArt[Slimes.All.Length];
-        // Each slime depends only on its own seed, so they are made side by side and gathered in catalogue order.
-        Parallel.For(0, Slimes.All.Length, i => (slimeFiles[i], slimeArt[i]) = BakeSlime(Slimes.All[i]));
+        // Each slime depends only on its own seed, so they are made side by side and gathered in catalogue order;
+        // the picture size is one setting for all painting, so slimes of one size are made together.
+        int shipped = Surface.Size;
+        foreach (var size in Slimes.All.Select(d => SizeOf(d, shipped)).Distinct().Order())
+        {
+            Surface.Size = size;
+            var ofSize = Enumerable.Range(0, Slimes.All.Length).Where(i => SizeOf(Slimes.All[i], shipped) == size).ToArray();
+            Parallel.ForEach(ofSize, i => (slimeFiles[i], slimeArt[i]) = BakeSlime(Slimes.All[i]));
+        }
+        Surface.Size = shipped;
         foreach (var f in slimeFiles) files.AddRange(f);
         art = slimeArt.ToList();
 
@@ -45,6 +53,9 @@ public static class Baker
         files.Add(new BakedFile("manifest.json", ManifestJson(files), null, null));
         return files;
     }
+
+    /// <summary>Pixels a side of the slime's texture and normal map when the default is <paramref name="shipped"/>.</summary>
+    public static int SizeOf(SlimeDef d, int shipped) => d.PictureSize > 0 ? d.PictureSize : shipped;
 
     static (List<BakedFile>, SlimeArt) BakeSlime(SlimeDef d)
     {

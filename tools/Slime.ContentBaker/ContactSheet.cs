@@ -64,13 +64,22 @@ public static class ContactSheet
 
     static string Short(string kind) => kind switch { "Mesh" => "JELLY", "TextFlow" => "FLOW", "TextFlowHue" => "HUE", _ => "TINT" };
 
+    // Two copies a side in a 256 cell, whatever the picture's size: 4 x 4 samples a cell pixel.
     static Img Tile2(Img t, string? tint)
     {
         var k = tint != null ? Col.Hex(tint) : new Col(1, 1, 1);
-        var big = new Img(t.W * 2, t.H * 2);
-        for (int y = 0; y < big.H; y++)
-            for (int x = 0; x < big.W; x++) big[x, y] = (t[x % t.W, y % t.H] * k).WithA(1);
-        return big.Downsample(big.W / 256);
+        const int cell = 256, n = 4;
+        var o = new Img(cell, cell);
+        for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell; x++)
+            {
+                Col sum = new(0, 0, 0);
+                for (int j = 0; j < n; j++)
+                    for (int i = 0; i < n; i++)
+                        sum = sum + t.SampleWrap((x + (i + 0.5) / n) * 2.0 / cell, (y + (j + 0.5) / n) * 2.0 / cell);
+                o[x, y] = (sum * (1.0 / (n * n)) * k).WithA(1);
+            }
+        return o;
     }
 
     static void Fill(Img img, Col c)

@@ -19,7 +19,7 @@ public sealed record SlimeDef(
     string Name, string Kind, string? DisplayName, string Feel, ulong Seed, Func<ulong, Surface> Look,
     double NormalStrength, double LightBake, double Sheen, Squish Sound, int Vibration,
     JellyFeel? Jelly = null, FlowFeel? Flow = null, double HueSpeed = 0, string? Tint = null,
-    double TilingX = 1, double TilingY = 1, double Metallic = 0)
+    double TilingX = 1, double TilingY = 1, double Metallic = 0, int PictureSize = 0)
 {
     public string Folder => "slimes/" + Name.ToLowerInvariant();
     public string Key(string asset) => "Assets/Slimes/" + Name + "/" + asset;
@@ -27,18 +27,28 @@ public sealed record SlimeDef(
 
 public static class Slimes
 {
+    /// <summary>Texels down a picture of tiling 1 that the jelly in the game's opening 540 × 960 window shows one
+    /// to a pixel (842 through its raised middle). A first start waits for the onboarding slimes, so theirs are
+    /// baked at this size; the others keep the default, sharp in a large window.</summary>
+    const int OpeningWindowTexels = 848;
+
+    /// <summary>Pixels a side for a picture repeated <paramref name="tiling"/> times across the jelly, a multiple of
+    /// 16.</summary>
+    static int ForOpeningWindow(double tiling) => (int)Math.Ceiling(OpeningWindowTexels / tiling / 16) * 16;
+
     /// <summary>The catalogue, in tile order: the three onboarding slimes first.</summary>
     public static readonly SlimeDef[] All =
     {
         new("Red-jam", "Mesh", "Strawberry Jam", "gooey: soft and deep, slow to settle", 101, JellyLooks.Jam, 14, 0.45, 0,
             new Squish(1.4, 43, 420, 900, 6, 650, 1300, 3.2, 0.55, 0.35, 0, 0, 0.18, 0.12), 90,
-            new JellyFeel(22, 8, 22, 200, 0.03, Volume: 1.3)),
+            new JellyFeel(22, 8, 22, 200, 0.03, Volume: 1.3), PictureSize: ForOpeningWindow(1)),
         new("Metal", "Mesh", "Liquid Metal", "stiff: heavy and firm, springs back fast", 202, JellyLooks.Metal, 22, 0.1, 0,
             new Squish(1.6, 28, 160, 380, 4, 380, 700, 4.0, 0.8, 0.25, 0.22, 0, 0.25, 0.1), 200,
-            new JellyFeel(500, 9.5, 45, 380, 0.012, Volume: 0.3), Metallic: 1),
+            new JellyFeel(500, 9.5, 45, 380, 0.012, Volume: 0.3), Metallic: 1, PictureSize: ForOpeningWindow(1)),
         new("Fur-2", "Mesh", "Cotton Fur", "soft: fluffy and broad, gently damped", 303, JellyLooks.Fur, 9, 0.5, 0,
             new Squish(1.8, 15, 240, 520, 5, 300, 650, 2.4, 0.55, 0.55, 0, 0, 0.3, 0.25), 40,
-            new JellyFeel(70, 9, 55, 120, 0.035, Volume: 1.0), TilingX: 1.5, TilingY: 1.5),
+            new JellyFeel(70, 9, 55, 120, 0.035, Volume: 1.0), TilingX: 1.5, TilingY: 1.5,
+            PictureSize: ForOpeningWindow(1.5)),
         new("Honey", "Mesh", "Golden Honey", "gooey: the slowest, sinks deep and oozes back", 404, JellyLooks.Honey, 30, 0.35, 0,
             new Squish(2.0, 23, 120, 320, 3, 260, 520, 5.0, 0.8, 0.45, 0, 0, 0.4, 0.08), 60,
             new JellyFeel(15, 9, 18, 220, 0.04, Volume: 1.4)),

@@ -205,14 +205,16 @@ public static class Verify
         {
             if (key.EndsWith("/icon", StringComparison.Ordinal))
             {
-                Check(w == 256 && h == 256, $"{key}: icon is {w}x{h}");
-                Check(A(0, 0) == 0 && A(255, 0) == 0 && A(128, 128) == 255, $"{key}: icon should be transparent at the corners, opaque in the middle");
+                Check(w == Looks.Icon.Size && h == Looks.Icon.Size, $"{key}: icon is {w}x{h}");
+                Check(A(0, 0) == 0 && A(w - 1, 0) == 0 && A(w / 2, h / 2) == 255, $"{key}: icon should be transparent at the corners, opaque in the middle");
                 int opaque = 0; for (int i = 3; i < img.Data.Length; i += 4) if (img.Data[i] == 255) opaque++;
                 Check(opaque > w * h * 0.3, $"{key}: icon blob too small");
             }
             else
             {
-                Check(w == Looks.Surface.Size && h == Looks.Surface.Size, $"{key}: texture is {w}x{h}");
+                var def = Slimes.All.First(d => key.StartsWith(d.Key(""), StringComparison.Ordinal));
+                int side = Baker.SizeOf(def, Looks.Surface.Size);
+                Check(w == side && h == side, $"{key}: texture is {w}x{h}, the bake makes {side}x{side}");
                 // Seamless: the mean step across the wrap edge (last column to first, last row to first) is no
                 // bigger than the largest mean step between two neighbouring lines inside the picture.
                 int D(int x0, int y0, int x1, int y1)

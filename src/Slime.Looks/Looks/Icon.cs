@@ -9,7 +9,9 @@ namespace Slime.ContentBaker.Looks;
 /// </summary>
 public static class Icon
 {
-    public const int Size = 256;
+    /// <summary>Pixels a side: as large as a collection tile draws an icon on the 1080 × 1920 canvas, no larger
+    /// (every icon is downloaded before the first screen).</summary>
+    public const int Size = 250;
     const int Ss = 2, W = Size * Ss;
 
     public static Img Render(Img texture, Col tint, ulong seed)

@@ -1,3 +1,4 @@
+using Slime;
 using Slime.Platform.Scene;
 
 /// <summary>
@@ -15,6 +16,12 @@ public class Loading : Component
     public bool _jellyfierInitialized;
     public bool _collectionIsReady;
 
+    /// <summary>What start-up waits for now, for the loading screen to tell.</summary>
+    public LoadingStage waitingFor { get; private set; }
+
+    /// <summary>The loads of <see cref="waitingFor"/>; none while starting.</summary>
+    public LoadingStatus? waitingLoads { get; private set; }
+
     protected internal override void OnCreate()
     {
         if (_jellyfier == null || _jellyfier.isReady)
@@ -29,6 +36,13 @@ public class Loading : Component
             _jellyfierInitialized = true;
             Load();
         };
+    }
+
+    /// <summary>Start-up now waits for <paramref name="loads"/>, all of them started.</summary>
+    public void WaitFor(LoadingStage stage, LoadingStatus loads)
+    {
+        waitingFor = stage;
+        waitingLoads = loads;
     }
 
     public void ReadyCollection()

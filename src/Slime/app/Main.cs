@@ -195,6 +195,7 @@ public class Main : Component
             return;
         }
         _slimesPreloader!.OnIconsLoaded += IniInterface;
+        _loading?.WaitFor(LoadingStage.Icons, _slimesPreloader.iconLoads);
     }
 
     private void CreateNewSlime(SlimeUnit s)
@@ -243,6 +244,7 @@ public class Main : Component
         {
             _slimeLoader.OnSlimePreloadComplete += () => _loading?.ReadyCollection();
             _slimeLoader.PreloadSlimes(OnboardingSlimes.Select(slimeLibrary!.Get).ToList());
+            _loading?.WaitFor(LoadingStage.Slimes, _slimeLoader.preloadLoads);
         }
         else
         {

@@ -15,6 +15,7 @@ public sealed class SceneRefs
     public required OnBoarding OnBoarding { get; init; }
     public required Settings Settings { get; init; }
     public required Loading Loading { get; init; }
+    public required LoadingCaption LoadingCaption { get; init; }
     public required AudioManager AudioManager { get; init; }
     public GestureSounds? Gestures { get; init; }
     public required NoticeBanner Notice { get; init; }

@@ -97,6 +97,7 @@ public static class SlimeScene
         collection.Widget._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
+        loading.Caption._gate = gate;
         var controllerObject = scene.CreateObject("Application");
         controllerObject.AddComponent<FpsSetup>();
         controllerObject.AddComponent<AttributionSession>();
@@ -126,6 +127,7 @@ public static class SlimeScene
             OnBoarding = onboarding.Pager,
             Settings = settingsObjects.Settings,
             Loading = gate,
+            LoadingCaption = loading.Caption,
             AudioManager = audio,
             Gestures = gestures,
             Notice = notice,
@@ -174,7 +176,8 @@ public static class SlimeScene
         return screenRoot.gameObject.AddComponent(new UiScreen { screen = id, container = container.gameObject });
     }
 
-    private static (UiScreen Screen, LoadingScreen Animation) BuildLoadingScreen(UiKit kit, RectTransform root)
+    private static (UiScreen Screen, LoadingScreen Animation, LoadingCaption Caption) BuildLoadingScreen(UiKit kit,
+        RectTransform root)
     {
         var screen = Screen(kit, root, "Loading", eUiScreen.Loading, out var content);
         var background = kit.Image(kit.Stretch(content, "Background"), "UI/main_background", Color.White, raycast: true);
@@ -184,7 +187,11 @@ public static class SlimeScene
         var icon = kit.Rect(content, "Loading Icon", Bottom, Center, new Vector2(0, 420), new Vector2(180, 180));
         kit.Image(icon, "UI/loading_icon", UiKit.Plum);
         var caption = kit.Rect(content, "Caption", Bottom, Center, new Vector2(0, 260), new Vector2(900, 80));
-        kit.Label(caption, "Getting the slimes ready…", 46, UiKit.Plum);
+        var label = kit.Label(caption, "Getting the slimes ready…", 46, UiKit.Plum);
+        // One line: a figure that would not fit shrinks rather than spilling out of the box.
+        label.maxLines = 1;
+        label.minFontSize = 24;
+        var progress = caption.gameObject.AddComponent(new LoadingCaption { _label = label });
         var animation = content.gameObject.AddComponent(new LoadingScreen
         {
             _logo = logo,
@@ -193,7 +200,7 @@ public static class SlimeScene
             appearOnShow = true,
         });
         screen.animation = animation;
-        return (screen, animation);
+        return (screen, animation, progress);
     }
 
     private sealed record OnboardingParts(UiScreen Screen, OnBoarding Pager, Button Next, Button Prev);

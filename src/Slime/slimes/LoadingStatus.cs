@@ -35,6 +35,36 @@ public class LoadingStatus
     }
 
     /// <summary>
+    /// The bytes the handles' downloads bring in all (<paramref name="total"/>) and have brought so far, each
+    /// download counted once however many of the loads wait on it. False, with the figures so far, while a handle
+    /// does not yet know what it downloads.
+    /// </summary>
+    public bool GetBytes(out long received, out long total)
+    {
+        received = 0;
+        total = 0;
+        bool known = true;
+        var dependencies = _scratch ??= new List<AssetOperation>();
+        var counted = _counted ??= new HashSet<AssetOperation>();
+        counted.Clear();
+        foreach (var h in _handles)
+        {
+            known &= h.DownloadsKnown;
+            h.GetDependencies(dependencies);
+            foreach (var op in dependencies)
+            {
+                if (counted.Add(op))
+                {
+                    received += op.ReceivedBytes;
+                    total += op.TotalBytes;
+                }
+            }
+        }
+        counted.Clear();
+        return known;
+    }
+
+    /// <summary>
     /// The mean progress of the downloads a load waits on; a load that waits on none (local or cached content)
     /// reports its own progress rather than the undefined mean of nothing.
     /// </summary>
@@ -57,4 +87,7 @@ public class LoadingStatus
 
     [ThreadStatic]
     private static List<AssetOperation>? _scratch;
+
+    [ThreadStatic]
+    private static HashSet<AssetOperation>? _counted;
 }

@@ -28,6 +28,9 @@ public class SlimeLoader : Component
     /// <summary>The definition of the slime built last, or none.</summary>
     public SlimeUnit? currentSlimeUnit;
 
+    /// <summary>Every load of the last <see cref="PreloadSlimes"/>, for the loading screen's count of bytes.</summary>
+    public LoadingStatus preloadLoads = new();
+
     private IAssetLoader Assets => Engine.GetService<IAssetLoader>();
 
     /// <summary>
@@ -52,6 +55,7 @@ public class SlimeLoader : Component
 
     public void PreloadSlimes(List<SlimeUnit> slimes)
     {
+        preloadLoads = new LoadingStatus();
         int remaining = slimes.Count;
         void CountOne(SlimeUnit _)
         {
@@ -64,19 +68,26 @@ public class SlimeLoader : Component
         foreach (var s in slimes)
         {
             // A failed slime still counts: start-up must not wait for ever on one missing picture.
-            StartRoutine(LoadCoroutine(s, CountOne, CountOne));
+            StartRoutine(LoadCoroutine(s, CountOne, CountOne, preloadLoads));
         }
     }
 
     /// <summary>
     /// The load routine. <paramref name="callback"/> runs once, from the last load's completion, when the slime
-    /// is available; <paramref name="failed"/> runs instead when its base texture did not arrive.
+    /// is available; <paramref name="failed"/> runs instead when its base texture did not arrive. Its loads are
+    /// also added to <paramref name="group"/>, when given.
     /// </summary>
-    public IEnumerator<object?> LoadCoroutine(SlimeUnit s, Action<SlimeUnit> callback, Action<SlimeUnit>? failed = null)
+    public IEnumerator<object?> LoadCoroutine(SlimeUnit s, Action<SlimeUnit> callback, Action<SlimeUnit>? failed = null,
+        LoadingStatus? group = null)
     {
         isLoading = true;
         bool baseLoaded = false, normalLoaded = false, soundLoaded = false;
         var status = new LoadingStatus();
+        void Add(AssetHandle handle)
+        {
+            status.AddHandles(handle);
+            group?.AddHandles(handle);
+        }
 
         void Check()
         {
@@ -101,7 +112,7 @@ public class SlimeLoader : Component
             baseLoaded = true;
             Check();
         };
-        status.AddHandles(baseHandle);
+        Add(baseHandle);
 
         if (s is SlimeUnitMeshDeform jelly && jelly.normalMapPath != null)
         {
@@ -112,7 +123,7 @@ public class SlimeLoader : Component
                 normalLoaded = true;
                 Check();
             };
-            status.AddHandles(normalHandle);
+            Add(normalHandle);
         }
         else
         {
@@ -128,7 +139,7 @@ public class SlimeLoader : Component
                 soundLoaded = true;
                 Check();
             };
-            status.AddHandles(soundHandle);
+            Add(soundHandle);
         }
         else
         {

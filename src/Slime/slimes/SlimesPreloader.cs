@@ -20,6 +20,9 @@ public class SlimesPreloader
 
     public int iconLoadingCount;
 
+    /// <summary>Every icon load started, for the loading screen's count of bytes.</summary>
+    public readonly LoadingStatus iconLoads = new();
+
     public event Action<SlimeLoadingResult>? OnCollectionLoaded;
     public event Action? OnIconsLoaded;
 
@@ -113,6 +116,7 @@ public class SlimesPreloader
     {
         iconLoadingCount++;
         var handle = _assets.LoadAssetAsync<Sprite>(s.iconPath);
+        iconLoads.AddHandles(handle);
         handle.Completed += h =>
         {
             s.UpdateIcon(h.Result);

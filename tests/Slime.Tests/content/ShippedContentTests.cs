@@ -21,10 +21,10 @@ public sealed class ShippedContentTests
         return dir?.FullName ?? throw new InvalidOperationException("no repository above the tests");
     }
 
-    private static JsonObject Manifest() =>
+    internal static JsonObject Manifest() =>
         (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(Folder, "manifest.json")))!["assets"]!;
 
-    private static string Text(string key) =>
+    internal static string Text(string key) =>
         File.ReadAllText(Path.Combine(Folder, (string)Manifest()[key]!["file"]!));
 
     [Fact]

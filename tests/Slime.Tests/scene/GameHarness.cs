@@ -16,11 +16,17 @@ public sealed class GameHarness : IDisposable
     private readonly ContentSource _source;
 
     public GameHarness(TestContent content, IPreferenceStore prefs, string version = "1.0.0")
+        : this(new FolderContentSource(content.Folder), prefs, version)
+    {
+    }
+
+    /// <summary>The game over <paramref name="source"/>, which the harness disposes.</summary>
+    public GameHarness(ContentSource source, IPreferenceStore prefs, string version = "1.0.0")
     {
         Engine = new Engine(new FixedClock(1 / 60f), jobWorkers: 2) { ApplicationVersion = version };
         Engine.Input.Source = Touches;
         Engine.AddService(prefs);
-        _source = new FolderContentSource(content.Folder);
+        _source = source;
         Assets = new RemoteAssetLoader(Engine, _source);
         Engine.AddService<IAssetLoader>(Assets);
         Refs = SlimeScene.Build(Engine, new SceneOptions { JellyGridSide = 16 }, _ => null);

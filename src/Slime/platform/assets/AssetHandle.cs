@@ -15,6 +15,7 @@ public abstract class AssetHandle : IWaitable
     private readonly List<AssetOperation> _dependencies = new(1);
     private float _stage;
     private volatile bool _done;
+    private volatile bool _downloadsKnown;
 
     private protected AssetHandle(string key, MainThreadQueue mainThread)
     {
@@ -53,6 +54,12 @@ public abstract class AssetHandle : IWaitable
 
     public bool Succeeded => _done && ResultObject != null;
 
+    /// <summary>
+    /// True once the loader knows what this load downloads: its downloads are among its dependencies, or it needs
+    /// none (local or cached content, or a load that failed first).
+    /// </summary>
+    public bool DownloadsKnown => _downloadsKnown || _done;
+
     public abstract object? ResultObject { get; }
 
     private protected MainThreadQueue MainThread { get; }
@@ -77,7 +84,12 @@ public abstract class AssetHandle : IWaitable
                 _dependencies.Add(operation);
             }
         }
+        // A load reads one file: the download it waits on is all it downloads.
+        _downloadsKnown = true;
     }
+
+    /// <summary>The load has its bytes, or has given up on them: it downloads nothing more.</summary>
+    internal void KnowDownloads() => _downloadsKnown = true;
 
     /// <summary>Raises the progress of the load's own steps (bytes in hand, decoded).</summary>
     internal void ReachStage(float stage)

@@ -7,4 +7,10 @@ public abstract class AssetOperation
     public abstract float PercentComplete { get; }
 
     public abstract bool IsDone { get; }
+
+    /// <summary>Bytes the work brings in all; 0 for work that is no download.</summary>
+    public virtual long TotalBytes => 0;
+
+    /// <summary>Bytes of <see cref="TotalBytes"/> in hand; never goes down; all of them once done.</summary>
+    public virtual long ReceivedBytes => 0;
 }

@@ -187,7 +187,7 @@ public sealed class HttpContentSource : ContentSource
             {
                 return running;
             }
-            var op = new DownloadOperation();
+            var op = new DownloadOperation(entry.Size);
             _downloads.Add(entry.Sha256, op);
             op.Task = Task.Run(() => DownloadAsync(entry, op));
             return op;
@@ -222,7 +222,7 @@ public sealed class HttpContentSource : ContentSource
                 {
                     // A retry starts over; the ring does not run backwards.
                     shown = Math.Max(shown, received);
-                    op.Report(shown, entry.Size);
+                    op.Report(shown);
                 }).ConfigureAwait(false);
                 if (Convert.ToHexStringLower(hash.GetHashAndReset()) != entry.Sha256)
                 {

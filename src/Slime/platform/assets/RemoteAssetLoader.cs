@@ -70,7 +70,15 @@ public sealed class RemoteAssetLoader : IAssetLoader
                 throw new AssetLoadException($"{type.Name} is not a loadable asset type");
             }
             var entry = (await Source.GetManifestAsync().ConfigureAwait(false)).Find(handle.Key);
-            byte[] bytes = await Source.ReadAsync(entry, handle.AddDependency).ConfigureAwait(false);
+            byte[] bytes;
+            try
+            {
+                bytes = await Source.ReadAsync(entry, handle.AddDependency).ConfigureAwait(false);
+            }
+            finally
+            {
+                handle.KnowDownloads();
+            }
             handle.ReachStage(AssetHandle.DownloadedStage);
             result = AssetDecoder.Decode(entry, type, bytes);
         }

@@ -20,7 +20,7 @@ public sealed class HttpContentSourceTests : HttpSourceFixture
         TestMedia.Png(side, side, (x, y) => ((byte)x, (byte)y, (byte)(x ^ y), 255));
 
     [Fact]
-    public void Download_reports_monotonic_progress_then_a_second_loader_reads_the_cache()
+    public void Download_reports_monotonic_progress_and_bytes_then_a_second_loader_reads_the_cache()
     {
         string key = TestContent.UniqueKey("big");
         // Noise does not compress, so the download takes many throttled writes.
@@ -39,7 +39,10 @@ public sealed class HttpContentSourceTests : HttpSourceFixture
         var seen = new List<float>();
         var deps = new List<AssetOperation>();
         float lastDep = 0;
+        long lastBytes = 0;
+        var bytesSeen = new List<long>();
         bool sawDownload = false;
+        AssetOperation? download = null;
         Frames.RunUntil(_engine, () => handle.IsDone, eachFrame: () =>
         {
             seen.Add(handle.PercentComplete);
@@ -47,10 +50,18 @@ public sealed class HttpContentSourceTests : HttpSourceFixture
             if (deps.Count == 1)
             {
                 sawDownload = true;
+                download = deps[0];
+                Assert.True(handle.DownloadsKnown);
                 Assert.True(deps[0].PercentComplete >= lastDep);
                 lastDep = deps[0].PercentComplete;
+                Assert.Equal(200_000, deps[0].TotalBytes);
+                Assert.InRange(deps[0].ReceivedBytes, lastBytes, 200_000);
+                lastBytes = deps[0].ReceivedBytes;
+                bytesSeen.Add(lastBytes);
             }
         });
+        Assert.Contains(bytesSeen, b => b is > 0 and < 200_000);
+        Assert.Equal(200_000, download!.ReceivedBytes);
         Assert.True(handle.Succeeded);
         Assert.Equal(200_000, handle.Result!.text.Length);
         Assert.True(sawDownload);
@@ -69,6 +80,7 @@ public sealed class HttpContentSourceTests : HttpSourceFixture
         Assert.True(cached.Succeeded);
         cached.GetDependencies(deps);
         Assert.Empty(deps);
+        Assert.True(cached.DownloadsKnown);
         Assert.Equal(1, _server.Hits("blobs/big.txt"));
     }
 
