@@ -47,19 +47,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     /// </summary>
     public Vector3[] currentMeshVertecies
     {
-        get
-        {
-            if (_positionsBehind && _lanes.IsCreated && _positions.Length == _lanes.Count)
-            {
-                for (int i = 0; i < _positions.Length; i++)
-                {
-                    _positions[i] = Held(_lanes.Position(i));
-                }
-                _positionsBehind = false;
-            }
-            return _positions;
-        }
-        set => (_positions, _positionsBehind) = (value, false);
+        get => _views.Positions;
+        set => _views.Positions = value;
     }
 
     /// <summary>
@@ -67,33 +56,10 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     /// (<see cref="JellyLanes"/>); the records are brought up to date when read, and what is written into them
     /// before the next step is taken back.
     /// </summary>
-    public NativeArray<JellyVertexJb> vertecies
-    {
-        get
-        {
-            if (_recordsBehind && _records.IsCreated && _lanes.IsCreated)
-            {
-                _lanes.Store(_records.AsSpan());
-                _recordsBehind = false;
-            }
-            _recordsLent = _records.IsCreated;
-            return _records;
-        }
-    }
+    public NativeArray<JellyVertexJb> vertecies => _views.Records;
 
     /// <summary>A copy of the records as the latest spring step on the job path left them.</summary>
-    public JellyVertexJb[] verteciesNormal
-    {
-        get
-        {
-            if (_copyBehind && _lanes.IsCreated && _recordsCopy.Length == _lanes.Count)
-            {
-                _lanes.Store(_recordsCopy);
-                _copyBehind = false;
-            }
-            return _recordsCopy;
-        }
-    }
+    public JellyVertexJb[] verteciesNormal => _views.Copy;
 
     public ClickTest clickTest = new();
     public bool reciveDraw;
@@ -143,16 +109,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     private JellyRest _rest;
 
-    // The job path's vertex state; the records and their copy are views of it, made when read.
-    private JellyLanes _lanes;
-    private NativeArray<JellyVertexJb> _records;
-    private JellyVertexJb[] _recordsCopy = [];
-    private bool _recordsBehind;
-    private bool _recordsLent;
-    private bool _copyBehind;
-    private Vector3[] _positions = [];
-    private bool _positionsBehind;
-    private float[] _restHeights = [];
+    // The job path's vertex state, and the records, their copy and the written positions made from it when read.
+    private readonly JellyViews _views = new();
     private readonly JellyVolume _volume = new();
     private float _volumeWritten;
 
@@ -193,14 +151,14 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         for (int i = 0; i < Slots; i++)
         {
             ref var job = ref applyPressureToPointJob[i];
-            job.SetRecords(_records);
+            job.SetRecords(_views.RecordsArray);
             job.SetStrength(pressure, areaOfEffect);
             job.SetTouch(Vector3.Zero, Vector3.Zero, Engine.Time.deltaTime);
         }
         activeJobs = new bool[Slots];
         calculateVertexJob = new CalculateVertexJob
         {
-            vertecies = _records,
+            vertecies = _views.RecordsArray,
             bounceSpeed = bounceSpeed,
             stiffness = stiffness,
         };
@@ -212,14 +170,6 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         var raw = mesh!.Vertices;
         int n = raw.Length;
         jellyVertices = new JellyVertex[n];
-        _positions = new Vector3[n];
-        _positionsBehind = false;
-        _recordsCopy = new JellyVertexJb[n];
-        _records.Dispose();
-        _records = new NativeArray<JellyVertexJb>(n);
-        _lanes.Dispose();
-        _lanes = new JellyLanes(n);
-        _restHeights = new float[n];
         _batchBounds = new Bounds[(n + FrameBatchSize - 1) / FrameBatchSize];
         _batchMarks = new int[_batchBounds.Length];
         _rest.Forget();
@@ -241,7 +191,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 + $"the {n - noise.Length} beyond {side}×{side} get no noise bump");
         }
 
-        var records = _records.AsSpan();
+        var records = new JellyVertexJb[n];
         for (int i = 0; i < n; i++)
         {
             var v = raw[i];
@@ -249,52 +199,31 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             var rest = new Vector3(v.X, v.Y + noiceHeight * bump, v.Z);
             jellyVertices[i] = NewVertex(v, rest);
             records[i] = new JellyVertexJb(v, rest, rest, Vector3.Zero);
-            _positions[i] = v;
         }
-        _lanes.Load(records);
-        (_recordsBehind, _recordsLent, _copyBehind) = (false, false, false);
-        TakeRestHeights();
+        _views.Load(records, Held);
     }
 
-    // Records written since they were read become the lanes' state; a change wakes a still jelly.
+    // Records written since they were read become the blocks' state; a change wakes a still jelly.
     private void TakeBackRecords()
     {
-        if (!_recordsLent)
-        {
-            return;
-        }
-        _recordsLent = false;
-        if (_lanes.IsCreated && _records.IsCreated && _lanes.Load(_records.AsSpan()))
+        if (_views.TakeBack())
         {
             _rest.Forget();
             _meshStale = true;
-            _copyBehind = true;
-            TakeRestHeights();
         }
     }
-
-    private void TakeRestHeights()
-    {
-        for (int i = 0; i < _restHeights.Length; i++)
-        {
-            _restHeights[i] = _lanes.Rest(i).Y;
-        }
-    }
-
-    // The lanes were stepped: the records and their copy are made again when next read.
-    private void LanesChanged() => (_recordsBehind, _copyBehind) = (true, true);
 
     /// <summary>Vertex <paramref name="index"/> of the job path; between frames only.</summary>
     internal JellyVertexJb JobVertex(int index)
     {
         TakeBackRecords();
-        return _lanes[index];
+        return _views.Lanes[index];
     }
 
-    internal int JobVertexCount => _lanes.IsCreated ? _lanes.Count : 0;
+    internal int JobVertexCount => _views.Count;
 
     /// <summary>The job path's vertices themselves, for measuring its passes alone.</summary>
-    internal JellyLanes Lanes => _lanes;
+    internal JellyLanes Lanes => _views.Lanes;
 
     /// <summary>The vertex object of the single-threaded path, at rest.</summary>
     protected virtual JellyVertex NewVertex(Vector3 unshifted, Vector3 rest) =>
@@ -411,9 +340,8 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         var meshPositions = mesh == null ? Span<Vector3>.Empty : mesh.VerticesForWrite;
         // The mesh holds the written positions; the array gets them too only where something reads it each frame.
         bool writePositions = mesh == null || WillRaise;
-        _positionsBehind = !writePositions;
         // Pinned until the frame job has completed, which it has when the call returns.
-        fixed (Vector3* positions = writePositions ? _positions : null)
+        fixed (Vector3* positions = writePositions ? _views.PositionsForWrite : null)
         fixed (Vector3* meshAt = meshPositions)
         fixed (Bounds* boxes = _batchBounds)
         fixed (int* marks = _batchMarks)
@@ -470,7 +398,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     {
         var frame = new JellyFrameJob
         {
-            lanes = _lanes,
+            lanes = _views.Lanes,
             impulses = _pendingImpulses,
             impulseCount = _pendingCount,
             spring = calculateVertexJob,
@@ -482,9 +410,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
             batchSize = FrameBatchSize,
             outline = _outline,
         };
-        updateHandle = Engine.Jobs.ScheduleBatch(frame, _lanes.Count, FrameBatchSize);
+        updateHandle = Engine.Jobs.ScheduleBatch(frame, _views.Count, FrameBatchSize);
         updateHandle.Complete();
-        LanesChanged();
+        _views.Changed(positionsWritten: positions != null);
         _pendingCount = 0;
         Array.Clear(activeJobs);
     }
@@ -492,12 +420,12 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     // The arrays the frame job writes are public; one replaced by another length is put right rather than overrun.
     private void EnsureOutputs()
     {
-        int n = _lanes.Count;
-        if (_positions.Length != n || (mesh != null && mesh.vertexCount != n))
+        int n = _views.Count;
+        if (_views.PositionsForWrite.Length != n || (mesh != null && mesh.vertexCount != n))
         {
             Log.Error(GetType().Name, $"'{gameObject.name}': the vertex arrays no longer match the {n} records; "
                 + "the copies are made again and the mesh is left alone");
-            Array.Resize(ref _positions, n);
+            _views.ResizePositions(n);
             if (mesh != null && mesh.vertexCount != n)
             {
                 mesh = null;
@@ -519,17 +447,18 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
 
     private void UpdateVertices(bool pressed)
     {
-        int n = _positions.Length;
-        _positionsBehind = false;
+        var written = _views.PositionsForWrite;
+        int n = written.Length;
         if (useMultithread)
         {
             TakeBackRecords();
-            _copyBehind = true;
-            var positions = _positions.AsSpan(0, Math.Min(n, _lanes.Count));
+            var lanes = _views.Lanes;
+            var positions = written.AsSpan(0, Math.Min(n, _views.Count));
             for (int i = 0; i < positions.Length; i++)
             {
-                positions[i] = Held(_lanes.Position(i));
+                positions[i] = Held(lanes.Position(i));
             }
+            _views.PositionsWritten();
         }
         else
         {
@@ -547,8 +476,9 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
                 }
                 marks |= JellyRest.Marks(before,
                     new JellyVertexJb(default, v.initialPosition, v.currentPosition, v.currentVelocity), bounceSpeed);
-                _positions[i] = Held(v.currentPosition);
+                written[i] = Held(v.currentPosition);
             }
+            _views.PositionsWritten();
             if (!Settle(!pressed && steps == 1, marks, dt, bounceSpeed, stiffness))
             {
                 return;
@@ -558,7 +488,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         {
             return;
         }
-        mesh.SetVertices(_positions);
+        mesh.SetVertices(written);
         RaiseAroundDents();
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
@@ -574,7 +504,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         {
             return false;
         }
-        _volume.Raise(_positions, _restHeights, mesh!.VerticesForWrite, side, volume);
+        _volume.Raise(_views.PositionsForWrite, _views.RestHeights, mesh!.VerticesForWrite, side, volume);
         return true;
     }
 
@@ -605,11 +535,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
         TakeBackRecords();
         _rest.Forget();
         _meshStale = true;
-        if (_lanes.IsCreated)
-        {
-            _lanes.Reset();
-            LanesChanged();
-        }
+        _views.Reset();
         foreach (var v in jellyVertices)
         {
             v.currentVelocity = Vector3.Zero;
@@ -629,8 +555,7 @@ public abstract class JellyfierBase<TPressureJob> : Component where TPressureJob
     protected internal override void OnDestroyed()
     {
         DropPendingTouches();
-        _records.Dispose();
-        _lanes.Dispose();
+        _views.Dispose();
     }
 
     // Impulses change only velocities, which a reset overwrites; the frame job is never left in flight, but its
