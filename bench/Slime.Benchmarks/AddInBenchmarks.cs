@@ -38,7 +38,7 @@ public class AddInBenchmarks
         };
         var set = AddInPlacement.For(recipe);
         _onJelly.Show(set);
-        flow.builder._addIns = _onFlow;
+        flow.builder.OnSlimeBuilt += slime => _onFlow.Show(MadeSlimeUnits.AddInsOf(slime));
         flow.builder.BuildTextFlow((Slime.SlimeUnitFlow)MadeSlimeUnits.Create(recipe));
         _engine.Frame();
         _jellyMesh = jelly.GetComponent<MeshFilter>()!.sharedMesh!;

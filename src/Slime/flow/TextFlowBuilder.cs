@@ -14,8 +14,9 @@ public class TextFlowBuilder : Component
     /// <summary>Gets each flow slime's own sound and vibration level, as the jelly builder does for a jelly.</summary>
     public AudioManager? _audioManager;
 
-    /// <summary>Shows a made slime's add-ins on the canvas; a slime without any hides them.</summary>
-    public Slime.Studio.AddInLayer? _addIns;
+    /// <summary>A slime has been put on the canvas, just before it shows: what dresses it further listens here.
+    /// </summary>
+    public event Action<SlimeUnitFlow>? OnSlimeBuilt;
 
     private bool _built;
 
@@ -49,7 +50,7 @@ public class TextFlowBuilder : Component
             _textFlowCanvas.ReinitializeMaterial(slime, true);
         }
         _meshRenderer?.material.SetVector("_Tiling", new Vector4(slime.tiling.X, slime.tiling.Y, 0, 0));
-        _addIns?.Show(slime.addIns);
+        OnSlimeBuilt?.Invoke(slime);
         _built = true;
         _TextFlow.SetActive(true);
         return _TextFlow;

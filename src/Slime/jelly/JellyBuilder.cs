@@ -10,8 +10,9 @@ public class JellyBuilder : Component
     public Jellyfier? _jellyfier;
     public AudioManager? _audioManager;
 
-    /// <summary>Shows a made slime's add-ins on the jelly; a slime without any hides them.</summary>
-    public Slime.Studio.AddInLayer? _addIns;
+    /// <summary>A slime has been put on the jelly, just before it shows: what dresses it further listens here.
+    /// </summary>
+    public event Action<SlimeUnitMeshDeform>? OnSlimeBuilt;
 
     // Nothing else in the system refers to the trial jelly, so a scene that carries it instead of the standard one
     // sets it here; otherwise that jelly would never get a slime's spring values.
@@ -32,7 +33,7 @@ public class JellyBuilder : Component
         }
         _jellyfier?.UpdateProperties(slime);
         _jellyfierExperemental?.UpdateProperties(slime);
-        _addIns?.Show(slime.addIns);
+        OnSlimeBuilt?.Invoke(slime);
         var jelly = _jelly ?? throw new InvalidOperationException("the jelly builder has no jelly object configured");
         jelly.SetActive(true);
         return jelly;

@@ -4,9 +4,19 @@ using Slime.Studio;
 
 namespace Slime.SceneSetup;
 
-/// <summary>Puts an add-in layer on the jelly and one on the flow canvas, each on a child that moves with it.</summary>
+/// <summary>
+/// Puts an add-in layer on the jelly and one on the flow canvas, each on a child that moves with it, and shows a
+/// made slime's add-ins whenever a builder puts that slime on (a slime without any hides them).
+/// </summary>
 public static class AddInSetup
 {
+    public static void Attach(JellyBuilder jellyBuilder, TextFlowBuilder flowBuilder, AddInLayer onJelly,
+        AddInLayer onFlow)
+    {
+        jellyBuilder.OnSlimeBuilt += slime => onJelly.Show(MadeSlimeUnits.AddInsOf(slime));
+        flowBuilder.OnSlimeBuilt += slime => onFlow.Show(MadeSlimeUnits.AddInsOf(slime));
+    }
+
     /// <summary>The jelly's width on screen in world units (its grid's local width times its scale).</summary>
     private const float JellyWidth = 3.47f;
 

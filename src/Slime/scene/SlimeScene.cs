@@ -47,7 +47,6 @@ public static class SlimeScene
         }
         var flow = FlowSetup.Create(engine, audio);
         var addIns = AddInSetup.Create(engine, jelly, flow.canvasObject);
-        flow.builder._addIns = addIns.Flow;
 
         var builders = scene.CreateObject("Slime Builders");
         var jellyBuilder = builders.AddComponent(new JellyBuilder
@@ -57,8 +56,8 @@ public static class SlimeScene
             _jellyfier = jellyfier,
             _jellyfierExperemental = variant,
             _audioManager = audio,
-            _addIns = addIns.Jelly,
         });
+        AddInSetup.Attach(jellyBuilder, flow.builder, addIns.Jelly, addIns.Flow);
 
         var ui = new UiSystem(engine, engine.GetService<Screen>());
         engine.AddService(ui);

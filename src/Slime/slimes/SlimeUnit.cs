@@ -32,9 +32,6 @@ public class SlimeUnit
     /// <summary>Name of the slime's sound family (catalogue "soundFamily"), or none: how its gestures sound.</summary>
     public string? soundFamily;
 
-    /// <summary>A made slime's add-in pieces, which ride its surface; none for the catalogue's slimes.</summary>
-    public Studio.AddInSet? addIns;
-
     public event Action? OnIconUpdate;
     public event Action? OnStatusUpdate;
     public event Action? OnDlProgressUpdate;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Slime.Platform.Graphics;
 
 namespace Slime.Studio;
@@ -6,6 +7,9 @@ namespace Slime.Studio;
 public static class MadeSlimeUnits
 {
     public const string NamePrefix = "made:";
+
+    // A made slime's add-ins, beside its definition: the definitions themselves know nothing of the studio.
+    private static readonly ConditionalWeakTable<SlimeUnit, AddInSet> AddIns = new();
 
     public static SlimeUnit Create(SlimeRecipe r)
     {
@@ -19,9 +23,15 @@ public static class MadeSlimeUnits
         };
         // Made here, nothing to download.
         unit.status = 0;
-        unit.addIns = AddInPlacement.For(r);
+        if (AddInPlacement.For(r) is { } set)
+        {
+            AddIns.AddOrUpdate(unit, set);
+        }
         return unit;
     }
+
+    /// <summary>The add-ins of a made slime; null for a stock slime or one made without any.</summary>
+    public static AddInSet? AddInsOf(SlimeUnit unit) => AddIns.TryGetValue(unit, out var set) ? set : null;
 
     public static void Dress(SlimeUnit unit, MadePictureSet pictures)
     {

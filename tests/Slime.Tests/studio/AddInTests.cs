@@ -57,7 +57,7 @@ public sealed class AddInTests
         var r = Recipe(amount: amount);
         Assert.Empty(AddInPlacement.Place(r));
         Assert.Null(AddInPlacement.For(r));
-        Assert.Null(MadeSlimeUnits.Create(r).addIns);
+        Assert.Null(MadeSlimeUnits.AddInsOf(MadeSlimeUnits.Create(r)));
 
         using var scene = new JellyScene(multithread: true);
         var layer = LayerOn(scene.Engine, scene.Jelly, scene.Jelly.GetComponent<MeshFilter>(), null);
@@ -104,7 +104,7 @@ public sealed class AddInTests
         // A new slime comes with some glitter.
         int glitter = onJelly.Count;
         Assert.True(glitter > 0);
-        Assert.Equal(glitter, studio.preview!.addIns!.Pieces.Length);
+        Assert.Equal(glitter, MadeSlimeUnits.AddInsOf(studio.preview!)!.Pieces.Length);
 
         var stars = Array.IndexOf(RecipeNames.AddIns, "stars");
         studio._addInButtons[stars].onClick.Invoke();
@@ -197,12 +197,12 @@ public sealed class AddInTests
         using var scene = new FlowScene();
         var layer = LayerOn(scene.Engine, scene.Parts.canvasObject, null, scene.Canvas);
         var unit = (SlimeUnitFlow)MadeSlimeUnits.Create(Recipe("flow"));
-        scene.Parts.builder._addIns = layer;
+        scene.Parts.builder.OnSlimeBuilt += slime => layer.Show(MadeSlimeUnits.AddInsOf(slime));
         scene.Parts.builder.BuildTextFlow(unit);
         scene.Frames(2);
         Assert.True(layer.Count > 100);
         var atRest = Enumerable.Range(0, layer.Count).Select(layer.FlowPlace).ToArray();
-        Assert.All(Enumerable.Range(0, layer.Count), i => Assert.Equal(unit.addIns!.Pieces[i].Uv, atRest[i]));
+        Assert.All(Enumerable.Range(0, layer.Count), i => Assert.Equal(MadeSlimeUnits.AddInsOf(unit)!.Pieces[i].Uv, atRest[i]));
         // At rest the flow map is left alone, and so are the pieces.
         var map = scene.Parts.renderer.material.GetTexture("_FlowMap")!;
         long rebuilds = layer.Rebuilds;
@@ -222,7 +222,7 @@ public sealed class AddInTests
             var u = layer.FlowPlace(i);
             // What the flow shader shows at u is the picture at u + offset(u): the piece's own place.
             var shown = u + sampler.Offset(u);
-            float miss = Vector2.Distance(shown, unit.addIns!.Pieces[i].Uv);
+            float miss = Vector2.Distance(shown, MadeSlimeUnits.AddInsOf(unit)!.Pieces[i].Uv);
             if (miss >= 2e-3f)
             {
                 // Only where the smear folds the picture over itself (the map turns inside out) is there no place.
