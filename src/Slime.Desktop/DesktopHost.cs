@@ -208,6 +208,12 @@ public static class DesktopHost
             {
                 break;
             }
+            if (engine.Hooks.GaveUp is { } broken)
+            {
+                // A frame that fails every time would leave a frozen slime behind an exit code of 0.
+                Log.Error("game", $"{broken}; the game stops");
+                code = ExitCode.Fault;
+            }
         }
         Log.Info("window", $"closing after {shown} frames");
         if (frameTimes != null)

@@ -83,6 +83,7 @@ public sealed class Engine : IDisposable
         Time.deltaTime = dt;
         Time.time += dt;
         Time.frameCount++;
+        Hooks.Frame = Time.frameCount;
 
         Input.Poll();
         foreach (var stage in _inputStages)

@@ -4,13 +4,28 @@ namespace Slime.Platform.Scene;
 /// Runs every component hook, so that one failing component never stops a frame, a show, a hide or a
 /// destruction; pointer handlers report their failures here too. A hook that keeps failing would bury the log
 /// under one stack trace a frame: the first failure of each hook of a component is logged whole, later ones are
-/// only counted, and the count is logged once when the component is destroyed.
+/// only counted, and the count is logged once when the component is destroyed. A per-frame hook that fails in
+/// every frame for <see cref="FramesToGiveUp"/> frames leaves the game broken behind a picture that still draws:
+/// the guard then names it in <see cref="GaveUp"/>, and the host ends the run as a fault.
 /// </summary>
 public sealed class HookGuard
 {
     private static readonly string[] HookNames = Enum.GetNames<Hook>();
 
+    /// <summary>Frames in a row a per-frame hook may fail before the run is given up.</summary>
+    public const int FramesToGiveUp = 120;
+
     private readonly Dictionary<(Component, string), int> _failures = new();
+
+    // Per-frame hooks: the frame of the latest failure and how many frames in a row have failed.
+    private readonly Dictionary<(Component, string), (long Frame, int Streak)> _streaks = new();
+
+    /// <summary>The frame being run, set by the engine.</summary>
+    public long Frame { get; set; }
+
+    /// <summary>Set once a per-frame hook has failed in every frame for <see cref="FramesToGiveUp"/> frames: what
+    /// failed, for the host's last line.</summary>
+    public string? GaveUp { get; private set; }
 
     /// <summary>Every failure of every hook so far, logged or counted.</summary>
     public long FailureCount { get; private set; }
@@ -43,6 +58,23 @@ public sealed class HookGuard
         catch (Exception e)
         {
             Failed(c, HookNames[(int)hook], e);
+            if (hook is Hook.OnUpdate or Hook.OnLateUpdate)
+            {
+                Repeated(c, HookNames[(int)hook]);
+            }
+        }
+    }
+
+    private void Repeated(Component c, string hook)
+    {
+        var key = (c, hook);
+        var (last, streak) = _streaks.GetValueOrDefault(key, (-1, 0));
+        streak = last == Frame - 1 ? streak + 1 : last == Frame ? streak : 1;
+        _streaks[key] = (Frame, streak);
+        if (streak >= FramesToGiveUp && GaveUp == null)
+        {
+            GaveUp = $"{hook} on '{ObjectName(c)}' ({c.GetType().Name}) failed in each of the last {streak} frames";
+            Log.Error(c.GetType().Name, GaveUp);
         }
     }
 
@@ -56,6 +88,7 @@ public sealed class HookGuard
         foreach (var (key, n) in _failures.Where(f => f.Key.Item1 == c).ToArray())
         {
             _failures.Remove(key);
+            _streaks.Remove(key);
             if (n > 1)
             {
                 Log.Error(c.GetType().Name, $"{key.Item2} on '{ObjectName(c)}' failed {n} times in all");

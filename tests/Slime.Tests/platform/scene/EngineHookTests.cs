@@ -132,6 +132,41 @@ public sealed class EngineHookTests : IDisposable
         Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
     }
 
+    // Regression: a job that threw in every frame left a frozen slime behind an exit code of 0. A hook that fails
+    // in every frame gives the run up after a while; one that fails now and then never does.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_per_frame_hook_that_fails_in_every_frame_gives_the_run_up(int failEvery, bool givesUp)
+    {
+        var obj = _engine.Scene.CreateObject("a");
+        var failing = Add(obj, "a");
+        int frame = 0;
+        failing.DuringUpdate = () =>
+        {
+            if (frame++ % failEvery == 0)
+            {
+                throw new InvalidOperationException("fails");
+            }
+        };
+        using var log = new LogCapture();
+        for (int i = 0; i < HookGuard.FramesToGiveUp - 1; i++)
+        {
+            _engine.Frame();
+        }
+        Assert.Null(_engine.Hooks.GaveUp);
+        for (int i = 0; i < HookGuard.FramesToGiveUp; i++)
+        {
+            _engine.Frame();
+        }
+        Assert.Equal(givesUp, _engine.Hooks.GaveUp != null);
+        if (givesUp)
+        {
+            Assert.Contains("OnUpdate on 'a'", _engine.Hooks.GaveUp!, StringComparison.Ordinal);
+            Assert.Single(log.Lines, l => l.Contains("failed in each of the last", StringComparison.Ordinal));
+        }
+    }
+
     // A hook that failed every frame wrote a whole stack trace every frame.
     [Fact]
     public void A_hook_that_keeps_failing_is_logged_once_with_its_stack_then_counted()
