@@ -27,4 +27,23 @@ public sealed class UserFoldersTests
         string expected = Path.Combine(fallback == null ? value! : Path.Combine(Home, fallback), "slime-toy");
         Assert.Equal(expected, UserFolders.CacheFrom(v => v == "XDG_CACHE_HOME" ? value : "/wrong"));
     }
+    // Regression: under Windows the game kept its files in C:\users\<name>\.config\slime-toy, a Linux folder.
+    [Theory]
+    [InlineData(DesktopKind.Windows, "/w/Roaming/Slime Toy", "/w/Local/Slime Toy/Cache")]
+    [InlineData(DesktopKind.MacOS, "/u/Library/Application Support/Slime Toy", "/u/Library/Caches/Slime Toy")]
+    [InlineData(DesktopKind.Linux, "/u/.config/slime-toy", "/u/.cache/slime-toy")]
+    public void Each_desktop_keeps_the_files_where_its_programs_keep_theirs(DesktopKind kind, string config,
+        string cache)
+    {
+        string Folder(Environment.SpecialFolder f) => f switch
+        {
+            Environment.SpecialFolder.ApplicationData => "/w/Roaming",
+            Environment.SpecialFolder.LocalApplicationData => "/w/Local",
+            Environment.SpecialFolder.UserProfile => "/u",
+            _ => "/wrong",
+        };
+        var (c, k) = UserFolders.For(kind, _ => null, Folder);
+        Assert.Equal(config, c.Replace('\\', '/'));
+        Assert.Equal(cache, k.Replace('\\', '/'));
+    }
 }
