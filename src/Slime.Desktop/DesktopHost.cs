@@ -35,6 +35,7 @@ public static class DesktopHost
             Log.Error("options", problem);
             return ExitCode.BadOptions;
         }
+        NativeNames.Install();
         NativeLogs.RouteRaylib();
         if (DisplayCheck.Problem() is string noDisplay)
         {

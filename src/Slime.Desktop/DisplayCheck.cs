@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Slime.Platform;
 
 namespace Slime.Desktop;
 
@@ -14,6 +15,11 @@ internal static class DisplayCheck
     /// </summary>
     public static string? Problem()
     {
+        // Only X11 has a display to look for: on Windows and macOS the window library finds its own.
+        if (UserFolders.Current != DesktopKind.Linux)
+        {
+            return null;
+        }
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

@@ -67,7 +67,7 @@ internal static unsafe partial class NativeLogs
         {
             const int size = 1024;
             byte* buffer = stackalloc byte[size];
-            int n = vsnprintf(buffer, size, format, args);
+            int n = Format(buffer, size, format, args);
             string text = n < 0
                 ? new string(format)
                 : Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
@@ -96,10 +96,18 @@ internal static unsafe partial class NativeLogs
     {
     }
 
-    [LibraryImport("libc.so.6")]
-    private static partial int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+    // Windows' C library names it with an underscore.
+    [LibraryImport(NativeNames.C, EntryPoint = "vsnprintf")]
+    private static partial int FormatPosix(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
-    [LibraryImport("libasound.so.2")]
+    [LibraryImport(NativeNames.C, EntryPoint = "_vsnprintf")]
+    private static partial int FormatWindows(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    private static int Format(byte* buffer, nuint size, sbyte* format, sbyte* args) => OperatingSystem.IsWindows()
+        ? FormatWindows(buffer, size, format, args)
+        : FormatPosix(buffer, size, format, args);
+
+    [LibraryImport(NativeNames.Alsa)]
     private static partial int snd_lib_error_set_handler(
         delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 }
