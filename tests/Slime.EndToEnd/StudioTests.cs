@@ -144,6 +144,30 @@ public sealed class StudioTests
         }
     }
 
+    // Regression: --import of a named pipe blocked the main thread in the open, and the game froze for good.
+    [Fact]
+    public void A_named_pipe_given_to_import_is_refused_in_the_log_and_on_screen_and_the_game_runs_on()
+    {
+        string folder = Path.GetDirectoryName(GameRun.FreshDataDir())!;
+        string fifo = Path.Combine(folder, "recipe.slime.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var run = DesktopRun.Start(["--fixed-dt", GameRun.FixedDt, "--data-dir", Onboarding.FinishedDataDir(), "--frames",
+            "200", "--import", fifo], screenshot: true, timeout: TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains($"[error] studio: import of '{fifo}' refused: is a named pipe", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("window: closing after 200 frames", run.StandardError, StringComparison.Ordinal);
+        // The message sits over the collection's top.
+        var banner = new Region(60, 190, 420, 60);
+        var shown = Pictures.Mean(Png.Load(run.ScreenshotPath!), banner);
+        var plain = Pictures.Mean(Onboarding.Finished.Picture, banner);
+        Assert.True(plain.R + plain.G + plain.B - (shown.R + shown.G + shown.B) > 150,
+            $"no message over the collection: {shown} against {plain} ({run.ScreenshotPath})");
+    }
+
     // The made slime's tile, first after the "+" tile, opens it on the game screen.
     private static void Play(LiveGame game, string name)
     {

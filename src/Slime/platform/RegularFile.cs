@@ -42,6 +42,29 @@ public static class RegularFile
         }
     }
 
+    /// <summary>What is at the path itself, a link not followed.</summary>
+    public static FileKind KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            return LinuxFiles.KindOf(path, followLinks: false);
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null)
+        {
+            return FileKind.Link;
+        }
+        if (Directory.Exists(path))
+        {
+            return FileKind.Folder;
+        }
+        if (!info.Exists)
+        {
+            return FileKind.Missing;
+        }
+        return info.Attributes.HasFlag(FileAttributes.Device) ? FileKind.Device : FileKind.Regular;
+    }
+
     /// <summary>Reads to the end, but never more than one byte past <paramref name="limit"/>.</summary>
     public static byte[] ReadAtMost(Stream stream, int limit)
     {

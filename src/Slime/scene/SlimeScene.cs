@@ -95,6 +95,7 @@ public static class SlimeScene
         var notice = BuildNotice(kit, canvas);
         settingsObjects.Settings._notice = notice;
         collection.Widget._notice = notice;
+        studio.Share._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
         var controllerObject = scene.CreateObject("Application");
@@ -132,6 +133,7 @@ public static class SlimeScene
             Jelly = jelly,
             Flow = flow.canvasObject,
             Studio = studio.Studio,
+            StudioShare = studio.Share,
             Layout = new UiLayout
             {
                 Canvas = canvas,
