@@ -111,6 +111,7 @@ public class RecipeTests
     {
         Assert.Equal(kept, NameText.Clean(given));
         Assert.Equal(kept, new NameField { text = given }.text);
+        Assert.False(NameText.HasFormat(RecipeFileName.Stem(Sample() with { Name = given })));
         Assert.Null(RecipeValidator.NameProblem(kept));
         Assert.NotNull(RecipeValidator.NameProblem(given == kept ? given + "\u202E" : given));
 
