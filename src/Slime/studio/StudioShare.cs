@@ -87,9 +87,22 @@ public sealed class StudioShare : Component
         _sharedId = recipe.Id;
         _openFolderButton?.gameObject.SetActive(path != null);
         _studio.SetStatus(path != null
-            ? $"Saved {Path.GetFileName(path)} in {RecipeFiles.Shown(folder)}"
+            ? $"Saved {Ends(Path.GetFileName(path))}\nin {Ends(RecipeFiles.Shown(folder))}"
             : $"The recipe was not saved: {problem}");
         return path;
+    }
+
+    // A path has no spaces to break a line at: a long one shows its two ends (the log has it whole).
+    internal static string Ends(string text, int max = 52)
+    {
+        var info = new System.Globalization.StringInfo(text);
+        if (info.LengthInTextElements <= max)
+        {
+            return text;
+        }
+        int head = max * 2 / 5;
+        int tail = max - head - 1;
+        return info.SubstringByTextElements(0, head) + "…" + info.SubstringByTextElements(info.LengthInTextElements - tail);
     }
 
     /// <summary>The folder of the last share, in the system's file manager.</summary>

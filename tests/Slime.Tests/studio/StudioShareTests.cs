@@ -263,6 +263,9 @@ public sealed class StudioShareTests : IDisposable
         string path = Assert.IsType<string>(share.Export());
         Assert.Contains(Path.GetFileName(path), studio._status!.text, StringComparison.Ordinal);
         Assert.Contains(_folder, studio._status.text, StringComparison.Ordinal);
+        // A path too long for the line shows its ends.
+        Assert.Equal("/home/player/.config…/folders/slime-toy/exports/deep", StudioShare.Ends(
+            "/home/player/.config/slime-toy-with-a-long-name/and/more/folders/slime-toy/exports/deep"));
         Assert.True(share._openFolderButton.gameObject.activeInHierarchy);
         game.Tap(share._openFolderButton);
         Assert.Equal([_folder], browser.OpenedFolders);
