@@ -73,6 +73,9 @@ public sealed class LiveGame : IDisposable
         Assert.Skip(why);
     }
 
+    /// <summary>The X display the game runs on.</summary>
+    public string DisplayName => _display.Name;
+
     /// <summary>The game window's X id.</summary>
     public string Window { get; private set; } = "";
 

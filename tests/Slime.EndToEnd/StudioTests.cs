@@ -144,6 +144,69 @@ public sealed class StudioTests
         }
     }
 
+    // Regression: --import of a named pipe blocked the main thread in the open, and the game froze for good.
+    [Fact]
+    public void A_named_pipe_given_to_import_is_refused_in_the_log_and_on_screen_and_the_game_runs_on()
+    {
+        string folder = Path.GetDirectoryName(GameRun.FreshDataDir())!;
+        string fifo = Path.Combine(folder, "recipe.slime.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var run = DesktopRun.Start(["--fixed-dt", GameRun.FixedDt, "--data-dir", Onboarding.FinishedDataDir(), "--frames",
+            "200", "--import", fifo], screenshot: true, timeout: TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains($"[error] studio: import of '{fifo}' refused: is a named pipe", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("window: closing after 200 frames", run.StandardError, StringComparison.Ordinal);
+        // The message sits over the collection's top.
+        var banner = new Region(60, 190, 420, 60);
+        var shown = Pictures.Mean(Png.Load(run.ScreenshotPath!), banner);
+        var plain = Pictures.Mean(Onboarding.Finished.Picture, banner);
+        Assert.True(plain.R + plain.G + plain.B - (shown.R + shown.G + shown.B) > 150,
+            $"no message over the collection: {shown} against {plain} ({run.ScreenshotPath})");
+    }
+
+    // Regression: a dropped recipe was imported, but the window's XdndFinished told the file manager it was refused
+    // whenever the dropped list had an even number of bytes (the accepted bit held the list's length).
+    [Fact]
+    public void Recipes_dragged_onto_the_window_open_in_the_studio_and_each_drop_is_acknowledged_as_copied()
+    {
+        string folder = Path.GetDirectoryName(GameRun.FreshDataDir())!;
+        using var game = LiveGame.Start("--data-dir", Onboarding.FinishedDataDir());
+        Assert.True(game.WaitFor("screens: showing Collection", 1, 120), game.Log);
+        long window = long.Parse(game.Window, System.Globalization.CultureInfo.InvariantCulture);
+        // A source gone before it is answered leaves nothing behind: the answers to it fail at the server.
+        using (var gone = XdndSource.Open(game.DisplayName))
+        {
+            gone.DropAndVanish((nuint)window);
+        }
+        Assert.True(game.WaitFor("drop: the drag's source gave no file list", 1, 30), game.Log);
+        using var source = XdndSource.Open(game.DisplayName);
+        // Two lengths, one odd and one even, whatever the temporary folder's name.
+        string[] names = ["Dragged Blob Ü", "Dragged Blob Üx"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            string path = Path.Combine(folder, names[i] + ".slime.json");
+            File.WriteAllText(path, $$"""
+                {"version": 1, "id": "00000000000000d{{i}}", "name": "{{names[i]}}", "kind": "jelly", "base": "#6FD3FF",
+                 "finish": "glossy", "addIns": {}, "feel": {"firm": 0.5, "bouncy": 0.5}, "sound": "glossy", "seed": 7}
+                """);
+            var replies = source.Drop((nuint)window, [path], TimeSpan.FromSeconds(30));
+            Assert.True(game.WaitFor($"studio: imported '{names[i]}'", 1, 60), game.Log);
+
+            string said = $"{names[i]}: status [{string.Join(", ", replies.Status)}], finished [{string.Join(", ", replies.Finished)}]";
+            Assert.True(replies.Status[0] == window && (replies.Status[1] & 1) == 1 && replies.Status[4] == (long)replies.CopyAction,
+                $"the drop was not accepted as a copy while dragged: {said}");
+            Assert.True(replies.Finished[0] == window && (replies.Finished[1] & 1) == 1 && replies.Finished[2] == (long)replies.CopyAction,
+                $"the drop was not acknowledged as copied: {said}");
+        }
+        Assert.True(game.WaitFor("screens: showing Studio", 1, 60), game.Log);
+        Assert.DoesNotContain("[error]", game.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("window is gone", game.Log, StringComparison.Ordinal);
+    }
+
     // The made slime's tile, first after the "+" tile, opens it on the game screen.
     private static void Play(LiveGame game, string name)
     {

@@ -143,6 +143,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
         frame.Backspaces = _backspaces + (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0);
         _backspaces = 0;
+        _raw?.DrainDrops(frame.DroppedFiles);
         if (Raylib.IsFileDropped())
         {
             var dropped = Raylib.LoadDroppedFiles();

@@ -6,7 +6,7 @@ namespace Slime.Desktop.X11;
 
 /// <summary>
 /// Every mouse button and Escape key press and release the X server sees, in order, read on a connection of our
-/// own. The window library keeps only the button's state at each frame, so a click whose press and release land
+/// own; files dropped on the window come on it too (<see cref="DropProxy"/>). The window library keeps only the button's state at each frame, so a click whose press and release land
 /// between two frames is lost there (and so was the first quick Escape after the server started); raw input events
 /// are sent to every client that asks, whichever window has the pointer or the keyboard.
 /// <para>
@@ -24,6 +24,8 @@ internal sealed unsafe class RawInput : IDisposable
     private readonly int _escapeKeycode;
     private readonly int[] _buttons;
     private readonly ConcurrentQueue<(Source Source, int Button, bool Down)> _read = new();
+    private readonly ConcurrentQueue<string> _dropped = new();
+    private readonly XdndTarget? _drops;
     private readonly Thread _reader;
     private volatile bool _stopping;
     // Written once to end the reader's wait; a reader that sleeps until input costs nothing at rest.
@@ -36,6 +38,17 @@ internal sealed unsafe class RawInput : IDisposable
         _opcode = opcode;
         _escapeKeycode = Xlib.XKeysymToKeycode(display, EscapeKeysym);
         (_stopRead, _stopWrite) = stop;
+        _drops = DropProxy.TryStart(display);
+        if (_drops != null)
+        {
+            _drops.Dropped = paths =>
+            {
+                foreach (string path in paths)
+                {
+                    _dropped.Enqueue(path);
+                }
+            };
+        }
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "raw input" };
         _reader.Start();
     }
@@ -66,6 +79,8 @@ internal sealed unsafe class RawInput : IDisposable
                 Log.Warning("input", "no second connection to the X display; very quick clicks may be missed");
                 return null;
             }
+            // Errors here are about other clients' windows: a drag's source may be gone before it is answered.
+            XErrors.Ignore(display);
             // From 2.1 on, raw events come even while another client (the window's library) holds a grab.
             int major = 2, minor = 2;
             if (Xlib.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
@@ -107,6 +122,15 @@ internal sealed unsafe class RawInput : IDisposable
         }
     }
 
+    /// <summary>Adds the files dropped on the window since the last call, in order.</summary>
+    public void DrainDrops(List<string> into)
+    {
+        while (_dropped.TryDequeue(out var path))
+        {
+            into.Add(path);
+        }
+    }
+
     /// <summary>Adds the presses (true) and releases (false) read since the last call, oldest first.</summary>
     public void Drain(List<(Source Source, int Button, bool Down)> into)
     {
@@ -142,6 +166,10 @@ internal sealed unsafe class RawInput : IDisposable
     {
         Xlib.XEvent ev;
         _ = Xlib.XNextEvent(_display, &ev);
+        if (_drops != null && ev.type is XEvents.ClientMessage or XEvents.SelectionNotify)
+        {
+            return HandleDrop(&ev);
+        }
         var cookie = (Xlib.XGenericEventCookie*)&ev;
         if (cookie->type != Xlib.GenericEvent || cookie->extension != _opcode
             || Xlib.XGetEventData(_display, cookie) == 0)
@@ -167,6 +195,21 @@ internal sealed unsafe class RawInput : IDisposable
         {
             Xlib.XFreeEventData(_display, cookie);
         }
+    }
+
+    private bool HandleDrop(Xlib.XEvent* ev)
+    {
+        int before = _dropped.Count;
+        try
+        {
+            _drops!.Handle(new ReadOnlySpan<byte>(ev, XEvents.Size));
+        }
+        catch (Exception e)
+        {
+            // Nothing may end this thread: it also reads every click.
+            Log.Error("drop", $"a drop's message could not be handled: {e}");
+        }
+        return _dropped.Count > before;
     }
 
     public void Dispose()

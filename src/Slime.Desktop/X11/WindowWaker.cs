@@ -5,13 +5,12 @@ namespace Slime.Desktop.X11;
 /// <summary>
 /// Breaks the window's wait for events from any thread, or after a timeout. raylib waits for events with
 /// GLFW, which wakes on any X event for its window; raylib offers no way to post one, so this sends the window
-/// a client message over a connection of its own. The window is found by the process id GLFW puts on it.
+/// a client message over a connection of its own.
 /// Without X (or without the window) <see cref="IsAvailable"/> is false and the caller must not wait.
 /// </summary>
 internal sealed unsafe class WindowWaker : IDisposable
 {
     private const int ClientMessage = 33;
-    private const nuint Cardinal = 6;
 
     private readonly Lock _gate = new();
     private readonly Timer _timer;
@@ -59,12 +58,8 @@ internal sealed unsafe class WindowWaker : IDisposable
         }
         // A window that closes while the tree is walked is no error of the game's window.
         XErrors.Ignore(_display);
-        nuint pidAtom = Xlib.XInternAtom(_display, "_NET_WM_PID", onlyIfExists: 1);
         _message = Xlib.XInternAtom(_display, "SLIME_WAKE", onlyIfExists: 0);
-        if (pidAtom != 0)
-        {
-            _window = FindByPid(Xlib.XDefaultRootWindow(_display), pidAtom, (nuint)Environment.ProcessId, depth: 0);
-        }
+        _window = GameWindow.Find(_display);
     }
 
     /// <summary>
@@ -164,56 +159,6 @@ internal sealed unsafe class WindowWaker : IDisposable
                 _display = IntPtr.Zero;
                 _window = 0;
             }
-        }
-    }
-
-    // Top-level windows sit under the root, or one or two levels down inside a window manager's frames.
-    private nuint FindByPid(nuint window, nuint pidAtom, nuint pid, int depth)
-    {
-        if (depth > 0 && PidOf(window, pidAtom) == pid)
-        {
-            return window;
-        }
-        if (depth >= 3 || Xlib.XQueryTree(_display, window, out _, out _, out nuint* children, out uint count) == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                nuint found = FindByPid(children[i], pidAtom, pid, depth + 1);
-                if (found != 0)
-                {
-                    return found;
-                }
-            }
-            return 0;
-        }
-        finally
-        {
-            if (children != null)
-            {
-                _ = Xlib.XFree(children);
-            }
-        }
-    }
-
-    private nuint PidOf(nuint window, nuint pidAtom)
-    {
-        if (Xlib.XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, Cardinal, out _, out int format,
-                out nuint items, out _, out byte* data) != 0 || data == null)
-        {
-            return 0;
-        }
-        try
-        {
-            // 32-bit properties come back as C longs.
-            return format == 32 && items == 1 ? *(nuint*)data : 0;
-        }
-        finally
-        {
-            _ = Xlib.XFree(data);
         }
     }
 }

@@ -13,13 +13,26 @@ internal static unsafe class XErrors
 {
     private static int _windowGone;
     private static int _logged;
-    private static IntPtr _ignored;
+    // Replaced whole when one is added, so the handler reads one consistent list without a lock.
+    private static IntPtr[] _ignored = [];
 
     /// <summary>True once an X request failed because the window no longer exists.</summary>
     public static bool WindowGone => Volatile.Read(ref _windowGone) != 0;
 
-    /// <summary>Errors on this connection of our own are none of the window's (it asks about other windows).</summary>
-    public static void Ignore(IntPtr display) => Volatile.Write(ref _ignored, display);
+    /// <summary>
+    /// Errors on this connection of our own are none of the window's: it asks about other clients' windows, and a
+    /// drag's source may be gone before the answer to it arrives.
+    /// </summary>
+    public static void Ignore(IntPtr display)
+    {
+        IntPtr[] now, next;
+        do
+        {
+            now = Volatile.Read(ref _ignored);
+            next = [.. now, display];
+        }
+        while (Interlocked.CompareExchange(ref _ignored, next, now) != now);
+    }
 
     /// <summary>Takes over X error handling for the whole process; does nothing off X.</summary>
     public static void Install()
@@ -43,7 +56,7 @@ internal static unsafe class XErrors
     {
         try
         {
-            if (display == Volatile.Read(ref _ignored))
+            if (Array.IndexOf(Volatile.Read(ref _ignored), display) >= 0)
             {
                 return 0;
             }

@@ -4,9 +4,8 @@ namespace Slime.Desktop.X11;
 
 /// <summary>
 /// The few calls of the X client library (libX11, libXi) that the window's own library does not expose: reading
-/// button and key events as they come, keeping an X error from ending the process, and waking the window's wait
-/// for events. Layouts are those of
-/// 64-bit Linux.
+/// button and key events as they come, taking file drops, keeping an X error from ending the process, and waking
+/// the window's wait for events. Layouts are those of 64-bit Linux.
 /// </summary>
 internal static unsafe partial class Xlib
 {
@@ -165,6 +164,18 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(X11)]
     public static partial int XFree(void* data);
+
+    [LibraryImport(X11)]
+    public static partial nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height,
+        uint borderWidth, nuint border, nuint background);
+
+    [LibraryImport(X11)]
+    public static partial int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format,
+        int mode, byte* data, int elements);
+
+    [LibraryImport(X11)]
+    public static partial int XConvertSelection(IntPtr display, nuint selection, nuint target, nuint property,
+        nuint requestor, nuint time);
 
     [LibraryImport(Xi)]
     public static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);

@@ -30,9 +30,15 @@ public static class AtomicFile
             Directory.CreateDirectory(folder);
         }
         string temporary = path + TemporarySuffix;
+        // Whatever is in the temporary's place goes first (a link is removed, not followed), and the new one is
+        // made only where nothing is, so the write never goes through a link planted there.
+        if (File.Exists(temporary) || new FileInfo(temporary).LinkTarget != null)
+        {
+            File.Delete(temporary);
+        }
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

@@ -1,10 +1,14 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 
 namespace Slime.Platform;
 
 /// <summary>
 /// One line per event on standard error: "[level] where: what", led on standard error by the seconds since the
 /// log was first used. Listeners get the line without the time, so what they compare stays the same run to run.
+/// Control, format and separator characters are written as escapes (<c>\u202E</c>, <c>\n</c>): names and paths
+/// come from files and drops, and must neither turn the line around nor start a line of their own.
 /// </summary>
 public static class Log
 {
@@ -63,7 +67,7 @@ public static class Log
 
     private static void WriteLine(string level, string where, string what)
     {
-        string line = $"[{level}] {where}: {what}";
+        string line = $"[{level}] {Escape(where)}: {Escape(what)}";
         foreach (string secret in Volatile.Read(ref _secrets))
         {
             line = line.Replace(secret, "[hidden]", StringComparison.Ordinal);
@@ -76,6 +80,68 @@ public static class Log
         {
             listener(line);
         }
+    }
+
+    internal static string Escape(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text, first))
+        {
+            first++;
+        }
+        if (first == text.Length)
+        {
+            return text;
+        }
+        var sb = new StringBuilder(text.Length + 16).Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(text, i))
+            {
+                sb.Append(c);
+                if (char.IsHighSurrogate(c))
+                {
+                    sb.Append(text[++i]);
+                }
+                continue;
+            }
+            switch (c)
+            {
+                case '\n':
+                    sb.Append("\\n");
+                    break;
+                case '\r':
+                    sb.Append("\\r");
+                    break;
+                case '\t':
+                    sb.Append("\\t");
+                    break;
+                default:
+                    if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    {
+                        sb.Append(CultureInfo.InvariantCulture, $"\\U{char.ConvertToUtf32(c, text[++i]):X8}");
+                    }
+                    else
+                    {
+                        sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+                    }
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    // A whole pair is looked at from its first half; a half on its own is always escaped.
+    private static bool NeedsEscape(string text, int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            return CharUnicodeInfo.GetUnicodeCategory(char.ConvertToUtf32(c, text[i + 1])) == UnicodeCategory.Format;
+        }
+        return char.IsSurrogate(c) || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.Control
+            or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
     }
 
     private sealed class Subscription(Action<string> listener) : IDisposable

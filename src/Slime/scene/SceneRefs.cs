@@ -23,4 +23,5 @@ public sealed class SceneRefs
     public required SceneObject Flow { get; init; }
     public required UiLayout Layout { get; init; }
     public required Studio.SlimeStudio Studio { get; init; }
+    public required Studio.StudioShare StudioShare { get; init; }
 }

@@ -94,6 +94,7 @@ public static class SlimeScene
         var notice = BuildNotice(kit, canvas);
         settingsObjects.Settings._notice = notice;
         collection.Widget._notice = notice;
+        studio.Share._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
         loading.Caption._gate = gate;
@@ -133,6 +134,7 @@ public static class SlimeScene
             Jelly = jelly,
             Flow = flow.canvasObject,
             Studio = studio.Studio,
+            StudioShare = studio.Share,
             Layout = new UiLayout
             {
                 Canvas = canvas,

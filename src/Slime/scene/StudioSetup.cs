@@ -17,7 +17,7 @@ internal static class StudioSetup
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 Left = new(0f, 0.5f);
 
-    public sealed record Parts(UiScreen Screen, SlimeStudio Studio, Button PlusTile, Button PlusTop);
+    public sealed record Parts(UiScreen Screen, SlimeStudio Studio, StudioShare Share, Button PlusTile, Button PlusTop);
 
     public static Parts Build(UiKit kit, RectTransform root, RectTransform collectionTopBar,
         LibraryCollectionWidget collection, SlimeLoader slimeLoader, Userinterface userinterface, Button gameEditButton,
@@ -34,7 +34,11 @@ internal static class StudioSetup
         var keep = TextButton(kit, topBar, "Keep", TopRight, new Vector2(-170, -150), new Vector2(260, 130), UiKit.Candy, 56);
         var delete = TextButton(kit, topBar, "Delete", TopRight, new Vector2(-170, -290), new Vector2(220, 90), UiKit.Plum, 40);
         var export = TextButton(kit, topBar, "Share", TopLeft, new Vector2(120, -290), new Vector2(180, 90), UiKit.Plum, 40);
-        var status = kit.Label(kit.Rect(topBar, "Status", Top, Top, new Vector2(0, -380), new Vector2(900, 70)), "", 40, UiKit.Ink);
+        var openFolder = TextButton(kit, topBar, "Open folder", TopLeft, new Vector2(350, -290), new Vector2(250, 90), UiKit.Cream, 36);
+        // Where a shared recipe went takes a path: two lines, smaller when long.
+        var status = kit.Label(kit.Rect(topBar, "Status", Top, Top, new Vector2(0, -385), new Vector2(960, 90)), "", 40, UiKit.Ink);
+        status.maxLines = 2;
+        status.minFontSize = 24;
         var busyRect = kit.Rect(topBar, "Busy", Top, Top, new Vector2(0, -460), new Vector2(600, 80));
         kit.Label(busyRect, "Mixing…", 52, UiKit.Plum);
         busyRect.gameObject.SetActive(false);
@@ -133,7 +137,6 @@ internal static class StudioSetup
             _nameField = nameField,
             _keepButton = keep,
             _deleteButton = delete,
-            _exportButton = export,
             _backButton = back,
             _gameEditButton = gameEditButton,
             _status = status,
@@ -142,11 +145,18 @@ internal static class StudioSetup
             _confirmText = question,
             _confirmYes = yes,
             _confirmNo = no,
+        });
+        var share = screenRoot.gameObject.AddComponent(new StudioShare
+        {
+            _studio = studio,
+            _userinterface = userinterface,
+            _shareButton = export,
+            _openFolderButton = openFolder,
             _exportFolder = options.ExportFolder,
             _importOnStart = options.ImportFile,
         });
         screen.animation = content.gameObject.AddComponent(new StudioScreen { _topBar = topBar, _panel = lower, _studio = studio });
-        return new Parts(screen, studio, plusButton, plusTop);
+        return new Parts(screen, studio, share, plusButton, plusTop);
     }
 
     private static Button TextButton(UiKit kit, RectTransform parent, string caption, Vector2 anchor, Vector2 position,

@@ -27,7 +27,7 @@ public sealed class NameField : Component, IPointerClickHandler
         get => _text;
         set
         {
-            _text = Limit(value);
+            _text = Limit(NameText.Clean(value));
             Show();
         }
     }
@@ -63,7 +63,7 @@ public sealed class NameField : Component, IPointerClickHandler
         }
         if (typed.Length > 0)
         {
-            next = Limit(next + Printable(typed));
+            next = Limit(NameText.Clean(next + Printable(typed)));
         }
         if (next != _text)
         {
@@ -94,7 +94,8 @@ public sealed class NameField : Component, IPointerClickHandler
         return s;
     }
 
-    // Typed text never carries control characters or halves of a surrogate pair into a name.
+    // Typed text never carries control characters or halves of a surrogate pair into a name; format characters
+    // go where the whole name is cleaned.
     private static string Printable(string typed)
     {
         var kept = new System.Text.StringBuilder(typed.Length);

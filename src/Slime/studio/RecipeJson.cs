@@ -72,7 +72,7 @@ public static class RecipeJson
         var recipe = new SlimeRecipe
         {
             Id = Str(o, "id"),
-            Name = Str(o, "name"),
+            Name = NameText.Clean(Str(o, "name")),
             Kind = Str(o, "kind"),
             BaseColor = Str(o, "base"),
             SecondColor = o["second"] is null ? null : Str(o, "second"),

@@ -75,6 +75,10 @@ public static partial class RecipeValidator
                 return $"has a control character at {i}";
             }
         }
+        if (NameText.HasFormat(name) && NameText.Clean(name) != name)
+        {
+            return "has an invisible format character";
+        }
         int characters = new StringInfo(name).LengthInTextElements;
         if (characters > SlimeRecipe.MaxNameLength)
         {

@@ -43,7 +43,6 @@ public class SlimeStudio : Component
     public NameField? _nameField;
     public Button? _keepButton;
     public Button? _deleteButton;
-    public Button? _exportButton;
     public Button? _backButton;
     public Button? _gameEditButton;
     public Text? _status;
@@ -54,8 +53,6 @@ public class SlimeStudio : Component
     public Button? _confirmNo;
     public Color _chosen = new(1f, 0.45f, 0.66f, 1f);
     public Color _idle = new(1f, 0.97f, 0.99f, 1f);
-    public string? _exportFolder;
-    public string? _importOnStart;
 
     public SlimeRecipe recipe { get; private set; } = new();
     public MadeSlimeStore? store { get; private set; }
@@ -84,7 +81,6 @@ public class SlimeStudio : Component
     private readonly Queue<SlimeRecipe> _iconsToMake = new();
     private bool _makingIcon;
     private bool _rebuildWhenReleased;
-    private readonly Queue<string> _pendingImports = new();
 
     public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
 
@@ -134,7 +130,6 @@ public class SlimeStudio : Component
         if (_nameField != null) _nameField.OnTextChanged += name => recipe = recipe with { Name = name };
         _keepButton?.onClick.AddListener(Keep);
         _deleteButton?.onClick.AddListener(AskDelete);
-        _exportButton?.onClick.AddListener(() => Export());
         _backButton?.onClick.AddListener(Back);
         _gameEditButton?.onClick.AddListener(EditPlaying);
         _confirmYes?.onClick.AddListener(ConfirmDelete);
@@ -174,17 +169,6 @@ public class SlimeStudio : Component
         if (_rebuildWhenReleased && Engine.Input.touchCount == 0)
         {
             BuildPreview();
-        }
-        foreach (var path in Engine.Input.DroppedFiles)
-        {
-            _pendingImports.Enqueue(path);
-        }
-        // Files wait for the collection or the studio: during start-up the screens are not ours to switch.
-        var shown = _userinterface?._currentScreenEntety?.screen;
-        while ((shown is eUiScreen.Collection or eUiScreen.Studio || _userinterface == null)
-            && _pendingImports.TryDequeue(out var file))
-        {
-            Import(file);
         }
     }
 
@@ -350,73 +334,12 @@ public class SlimeStudio : Component
         _userinterface?.LoadScreen(eUiScreen.Collection);
     }
 
-    /// <summary>Writes the recipe to a small .slime.json file; returns its path, or null when it failed.</summary>
-    public string? Export()
+    /// <summary>A recipe read from a file: opens in the studio as a new slime of its own, to keep.</summary>
+    public void OpenImported(SlimeRecipe imported)
     {
-        string folder = _exportFolder ?? Path.Combine(Path.GetTempPath(), "slime-exports");
-        string path = Path.Combine(folder, FileName(recipe) + ".slime.json");
-        try
-        {
-            AtomicFile.Write(path, RecipeJson.Write(recipe with
-            {
-                Name = _nameField?.text is { Length: > 0 } n ? n : recipe.Name,
-            }));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("studio", $"could not export to '{path}': {e.Message}");
-            SetStatus("Could not save the recipe file");
-            return null;
-        }
-        Log.Info("studio", $"exported '{recipe.Name}' to '{path}'");
-        SetStatus("Saved " + Path.GetFileName(path));
-        return path;
-    }
-
-    /// <summary>Reads a .slime.json file, checks every field, and opens it in the studio as a new slime to keep.</summary>
-    public bool Import(string path)
-    {
-        SlimeRecipe imported;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                throw new RecipeProblemException("file", "does not exist");
-            }
-            // Read at most one byte past the limit: a device or a pipe reports no length and may never end.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
-            var buffer = new byte[RecipeValidator.MaxRecipeBytes + 1];
-            int read = 0;
-            for (int n; read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0;)
-            {
-                read += n;
-            }
-            if (read > RecipeValidator.MaxRecipeBytes)
-            {
-                throw new RecipeProblemException("file", $"is larger than {RecipeValidator.MaxRecipeBytes} bytes");
-            }
-            string text;
-            try
-            {
-                text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, read);
-            }
-            catch (System.Text.DecoderFallbackException)
-            {
-                throw new RecipeProblemException("file", "is not UTF-8 text");
-            }
-            imported = RecipeJson.Read(text.TrimStart('\uFEFF'));
-        }
-        catch (Exception e) when (e is RecipeProblemException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error("studio", $"import of '{path}' refused: {e.Message}");
-            SetStatus("That file is not a slime recipe");
-            return false;
-        }
         // A copy of its own, so an import never overwrites a slime already kept.
         Open(imported with { Id = RecipeIds.NewId() }, editing: false);
         SetStatus("Imported: tap Keep to add it");
-        Log.Info("studio", $"imported '{imported.Name}' from '{path}'");
-        return true;
     }
 
     private void PlaceTiles()
@@ -433,10 +356,6 @@ public class SlimeStudio : Component
             _iconsToMake.Enqueue(r);
         }
         MakeNextIcon();
-        if (_importOnStart != null)
-        {
-            _pendingImports.Enqueue(_importOnStart);
-        }
     }
 
     // One made slime at a time, so the start-up does not take every core.
@@ -597,7 +516,7 @@ public class SlimeStudio : Component
         }
     }
 
-    private void SetStatus(string text)
+    internal void SetStatus(string text)
     {
         if (_status != null)
         {
@@ -627,17 +546,5 @@ public class SlimeStudio : Component
     {
         int i = Array.IndexOf(RecipeNames.Sounds, sound);
         return RecipeNames.Sounds[(i + 1) % RecipeNames.Sounds.Length];
-    }
-
-    /// <summary>A file name from the slime's name: letters and digits of any script, the id when none is left.</summary>
-    public static string FileName(SlimeRecipe r)
-    {
-        var chars = r.Name.Trim().Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray();
-        string name = new string(chars).Trim('-');
-        while (name.Contains("--", StringComparison.Ordinal))
-        {
-            name = name.Replace("--", "-", StringComparison.Ordinal);
-        }
-        return name.Length == 0 ? r.Id : name;
     }
 }

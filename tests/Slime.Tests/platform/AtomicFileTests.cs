@@ -38,6 +38,22 @@ public sealed class AtomicFileTests : IDisposable
         Assert.False(File.Exists(path + AtomicFile.TemporarySuffix));
     }
 
+    // Regression: the temporary file was opened with create-or-truncate, which follows a link planted in its place.
+    [Fact]
+    public void A_link_in_the_temporary_files_place_is_removed_not_written_through()
+    {
+        string victim = Path.Combine(_folder, "victim");
+        File.WriteAllText(victim, "keep me");
+        string path = Path.Combine(_folder, "f.json");
+        File.CreateSymbolicLink(path + AtomicFile.TemporarySuffix, victim);
+
+        AtomicFile.Write(path, "new");
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.False(File.Exists(path + AtomicFile.TemporarySuffix));
+    }
+
     [Fact]
     public void An_install_id_or_queue_left_half_written_by_a_crash_is_cleared_at_start()
     {

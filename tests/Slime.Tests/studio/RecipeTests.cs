@@ -89,6 +89,44 @@ public class RecipeTests
         Assert.Equal(name, RecipeJson.Read(RecipeJson.Write(Sample() with { Name = name })).Name);
     }
 
+    public static TheoryData<string, string> InvisibleCharacters() => new()
+    {
+        { "\u202Egpj.exe", "gpj.exe" },
+        { "Blob\u200B\u2060Blob", "BlobBlob" },
+        { "\u2066Iso\u2069 \u200Fmark\u200E", "Iso mark" },
+        { "\uFEFFSoft\u00ADhyphen", "Softhyphen" },
+        { "a\u200Db", "ab" },
+        { "\u200D👩", "👩" },
+        { "x\U000E0067\U000E007F", "x" },
+        // What emoji need stays: joiners between pictographs, and a flag's tags.
+        { "👨\u200D👩\u200D👧 family", "👨\u200D👩\u200D👧 family" },
+        { "❤\uFE0F\u200D🔥", "❤\uFE0F\u200D🔥" },
+        { "🏴\U000E0067\U000E0062\U000E0073\U000E0063\U000E0074\U000E007F", "🏴\U000E0067\U000E0062\U000E0073\U000E0063\U000E0074\U000E007F" },
+    };
+
+    // Regression: bidi overrides and zero-width characters went into names as they were, typed, imported or stored.
+    [Theory]
+    [MemberData(nameof(InvisibleCharacters))]
+    public void A_name_keeps_no_invisible_format_characters_wherever_it_comes_from(string given, string kept)
+    {
+        Assert.Equal(kept, NameText.Clean(given));
+        Assert.Equal(kept, new NameField { text = given }.text);
+        Assert.False(NameText.HasFormat(RecipeFileName.Stem(Sample() with { Name = given })));
+        Assert.Null(RecipeValidator.NameProblem(kept));
+        Assert.NotNull(RecipeValidator.NameProblem(given == kept ? given + "\u202E" : given));
+
+        var file = RecipeJson.ToNode(Sample());
+        file["name"] = given;
+        Assert.Equal(kept, RecipeJson.Read(file.ToJsonString()).Name);
+
+        var prefs = new MemoryPreferenceStore();
+        new MadeSlimeStore(prefs).Keep(Sample());
+        var stored = JsonNode.Parse(prefs.GetString(MadeSlimeStore.Key)!)!;
+        stored["slimes"]![0]!["name"] = given;
+        prefs.SetString(MadeSlimeStore.Key, stored.ToJsonString());
+        Assert.Equal(kept, Assert.Single(new MadeSlimeStore(prefs).Recipes).Name);
+    }
+
     [Fact]
     public void Made_slimes_survive_a_new_store_on_the_same_preferences()
     {

@@ -82,6 +82,8 @@ public sealed class StudioSceneTests
         Backspace(5);
         Assert.Equal("Γλίτσα", field.text);
         Type(" ");
+        Type("\u202E\u200B");
+        Assert.Equal("Γλίτσα ", field.text);
 
         Type(string.Concat(Enumerable.Repeat("😀", 30)));
         Assert.Equal(SlimeRecipe.MaxNameLength, new System.Globalization.StringInfo(field.text).LengthInTextElements);

@@ -1,6 +1,6 @@
 namespace Slime.Platform.Devices;
 
-/// <summary>Opens a web page in the system browser.</summary>
+/// <summary>Opens a web page in the system browser, or a folder in the system's file manager.</summary>
 public interface IBrowser
 {
     /// <summary>
@@ -8,4 +8,7 @@ public interface IBrowser
     /// another thread (a browser starter that gives up after a while).
     /// </summary>
     void OpenUrl(string url, Action<string>? failed = null);
+
+    /// <summary>Shows a folder of the game's own (where a shared recipe went); <paramref name="failed"/> as above.</summary>
+    void OpenFolder(string folder, Action<string>? failed = null);
 }

@@ -12,4 +12,10 @@ public sealed class NullDevices : IVibrator, IBrowser
         Log.Info("browser", $"no browser configured; not opening {url}");
         failed?.Invoke("no browser is configured");
     }
+
+    public void OpenFolder(string folder, Action<string>? failed = null)
+    {
+        Log.Info("browser", $"no file manager configured; not opening {folder}");
+        failed?.Invoke("no file manager is configured");
+    }
 }
