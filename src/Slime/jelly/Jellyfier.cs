@@ -3,12 +3,13 @@
 //  2. JellyfierBase.OnUpdate: each touch's camera ray against the jelly's own collider (platform/graphics).
 //  3. JellyfierBase.ApplyPressureToPoint: ClickTest drops touches over blocking UI; the hit becomes the touch
 //     slot's pressure job record, whose values join the frame's pending impulses.
-//  4. JellyfierBase.OnLateUpdate: nothing at all while the records are known to be still (JellyRest); else one
-//     JellyFrameJob for all the impulses, scheduled and completed on JobScheduler.
+//  4. JellyfierBase.OnLateUpdate (JellyfierBase.Write.cs): nothing at all while the records are known to be
+//     still (JellyRest); else one JellyFrameJob for all the impulses, scheduled and completed on JobScheduler.
 //  5. JellyFrameJob.ExecuteRange: per batch, every impulse and then the spring step on the vertices, kept in
-//     blocks of eight (JellyLanes), then the mesh's own vertices written while they are in cache; the written
-//     positions are held inside the rest outline (JellyOutline), so a push along the rim slides a vertex round it.
-//     The records (vertecies, verteciesNormal) and currentMeshVertecies are views of the blocks, made when read.
+//     blocks of eight (JellyLanes); then (JellyFrameJob.Publish.cs) the mesh's own vertices written while they are
+//     in cache, held inside the rest outline (JellyOutline), so a push along the rim slides a vertex round it.
+//     The records (vertecies, verteciesNormal) and currentMeshVertecies are views of the blocks (JellyViews),
+//     made again when read after the blocks' version moved on.
 //  6. Back in OnLateUpdate, if a vertex moved: the volume layer (JellyVolume) where the slime has one, bounds,
 //     normals and tangents as row jobs (GridNormals).
 // ApplyPressureToPointJob and CalculateVertexJob are the per-index reference; JellyFrameJob.Execute runs them
