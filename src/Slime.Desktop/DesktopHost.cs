@@ -43,6 +43,36 @@ public static class DesktopHost
                 + "xvfb-run -a dotnet run --project src/Slime.Desktop");
             return ExitCode.NoDisplay;
         }
+        string dataFolder = options.DataDir ?? UserFolders.Config;
+        using var logFile = LogFile.Start(Path.Combine(dataFolder, "logs"), TimeProvider.System.GetLocalNow());
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault)
+            {
+                Crashed(fault, dataFolder, logFile);
+            }
+        };
+        try
+        {
+            return RunWindow(options, scene);
+        }
+        catch (Exception fault)
+        {
+            Crashed(fault, dataFolder, logFile);
+            return ExitCode.Fault;
+        }
+    }
+
+    // One line says where the report is; the report itself holds the whole stack.
+    private static void Crashed(Exception fault, string dataFolder, LogFile logFile)
+    {
+        string? report = CrashReport.Write(fault, dataFolder, logFile.Recent, Version(), TimeProvider.System.GetLocalNow());
+        Log.Error("game", $"an unexpected fault ended the game ({fault.GetType().Name}: {fault.Message}); "
+            + (report != null ? $"the crash report is {report}" : "no crash report could be written"));
+    }
+
+    private static int RunWindow(DesktopOptions options, Func<Engine, bool>? scene)
+    {
         // No multisampling: the slimes' shaders smooth their own outlines, the UI is upright pictures, and a
         // multisampled window makes a software renderer clear, draw and resolve four times the pixels.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

@@ -65,13 +65,19 @@ public static class Log
     /// <summary>A line at a level named by its writer (a native library's own levels).</summary>
     public static void Write(string level, string where, string what) => WriteLine(level, where, what);
 
-    private static void WriteLine(string level, string where, string what)
+    /// <summary>The text with every secret given to <see cref="Redact"/> shown as "[hidden]".</summary>
+    public static string Hide(string text)
     {
-        string line = $"[{level}] {Escape(where)}: {Escape(what)}";
         foreach (string secret in Volatile.Read(ref _secrets))
         {
-            line = line.Replace(secret, "[hidden]", StringComparison.Ordinal);
+            text = text.Replace(secret, "[hidden]", StringComparison.Ordinal);
         }
+        return text;
+    }
+
+    private static void WriteLine(string level, string where, string what)
+    {
+        string line = Hide($"[{level}] {Escape(where)}: {Escape(what)}");
         lock (Gate)
         {
             Sink(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Elapsed,8:0.000} {line}"));
