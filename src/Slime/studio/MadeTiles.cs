@@ -6,12 +6,27 @@ namespace Slime.Studio;
 
 /// <summary>
 /// The collection's made-slime tiles: the "+" tile first, then one tile per made slime, newest last, all before
-/// the catalogue's tiles. Tiles are copies of the collection's own tile template.
+/// the catalogue's tiles. Tiles are copies of the collection's own tile template. Icons are made one at a time, so
+/// that the start does not take every core. A made slime whose tile or icon cannot be made is left out with one
+/// line; the others still show.
 /// </summary>
-public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject plusTile)
+public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject plusTile, SlimeMaker maker)
 {
-    private readonly Dictionary<string, (SlimeUnit Unit, SlimeCollectionWidget Tile)> _tiles = new(StringComparer.Ordinal);
+    private sealed class Entry(SlimeUnit unit, SlimeCollectionWidget tile, SlimeRecipe recipe)
+    {
+        public SlimeUnit Unit { get; } = unit;
+        public SlimeCollectionWidget Tile { get; } = tile;
+
+        /// <summary>The recipe the tile opens, kept up to date with every keep.</summary>
+        public SlimeRecipe Recipe { get; set; } = recipe;
+
+        /// <summary>The recipe whose icon the tile shows or waits for; null while it still needs one.</summary>
+        public SlimeRecipe? IconOf { get; set; }
+    }
+
+    private readonly Dictionary<string, Entry> _tiles = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
+    private bool _makingIcon;
 
     public int Count => _order.Count;
 
@@ -30,8 +45,11 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
         }
     }
 
-    /// <summary>Adds a tile for a newly made slime, or renames and re-icons the tile of an edited one.</summary>
-    public SlimeUnit AddOrUpdate(SlimeRecipe recipe, Action<SlimeRecipe> open)
+    /// <summary>
+    /// Adds a tile for a newly made slime, or renames the tile of an edited one and gives it the new look's icon;
+    /// null (and one line in the log) when the slime cannot be made.
+    /// </summary>
+    public SlimeUnit? AddOrUpdate(SlimeRecipe recipe, Action<SlimeRecipe> open)
     {
         if (_tiles.TryGetValue(recipe.Id, out var existing))
         {
@@ -39,30 +57,45 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
             {
                 existing.Tile._nameWidget.text = recipe.Name;
             }
+            existing.Recipe = recipe;
+            if (existing.IconOf != null && !SameLook(existing.IconOf, recipe))
+            {
+                existing.IconOf = null;
+                MakeNextIcon();
+            }
             return existing.Unit;
         }
-        var unit = MadeSlimeUnits.Create(recipe);
         if (collection._tileTemplate == null || collection._container == null)
         {
             Log.Error("studio", "the collection has no tile template or container; the made slime gets no tile");
+            return null;
+        }
+        SceneObject? tileObject = null;
+        try
+        {
+            var unit = MadeSlimeUnits.Create(recipe);
+            tileObject = collection.gameObject.Scene.Instantiate(collection._tileTemplate, collection._container);
+            tileObject.SetActive(true);
+            var tile = tileObject.GetComponent<SlimeCollectionWidget>()
+                ?? throw new InvalidOperationException("the tile template carries no SlimeCollectionWidget");
+            string id = recipe.Id;
+            tile.Initialize(unit, recipe.Name, _ => open(_tiles.TryGetValue(id, out var e) ? e.Recipe : recipe));
+            _tiles[id] = new Entry(unit, tile, recipe);
+            _order.Add(id);
+            tileObject.transform.SetSiblingIndex(_order.Count);
+            MakeNextIcon();
             return unit;
         }
-        var tileObject = collection.gameObject.Scene.Instantiate(collection._tileTemplate, collection._container);
-        tileObject.SetActive(true);
-        var tile = tileObject.GetComponent<SlimeCollectionWidget>()
-            ?? throw new InvalidOperationException("the tile template carries no SlimeCollectionWidget");
-        string id = recipe.Id;
-        tile.Initialize(unit, recipe.Name, _ => open(_current.TryGetValue(id, out var r) ? r : recipe));
-        _tiles[id] = (unit, tile);
-        _order.Add(id);
-        tileObject.transform.SetSiblingIndex(_order.Count);
-        return unit;
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException or InvalidOperationException)
+        {
+            if (tileObject != null)
+            {
+                tileObject.Scene.Destroy(tileObject);
+            }
+            Log.Error("studio", $"made slime '{recipe.Name}' cannot be shown ({e.Message}); it is left out");
+            return null;
+        }
     }
-
-    private readonly Dictionary<string, SlimeRecipe> _current = new(StringComparer.Ordinal);
-
-    /// <summary>The recipe a tile opens, kept up to date with every keep.</summary>
-    public void Remember(SlimeRecipe recipe) => _current[recipe.Id] = recipe;
 
     public void Remove(string id)
     {
@@ -71,7 +104,48 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
             return;
         }
         _order.Remove(id);
-        _current.Remove(id);
         t.Tile.gameObject.Scene.Destroy(t.Tile.gameObject);
+    }
+
+    private void MakeNextIcon()
+    {
+        string? id = _makingIcon ? null : _order.Find(i => _tiles[i].IconOf == null);
+        if (id == null)
+        {
+            return;
+        }
+        var recipe = _tiles[id].Recipe;
+        _tiles[id].IconOf = recipe;
+        _makingIcon = true;
+        maker.Make(recipe, set =>
+        {
+            _makingIcon = false;
+            if (_tiles.TryGetValue(id, out var now) && now.IconOf == recipe)
+            {
+                now.Unit.UpdateIcon(set.Icon);
+            }
+            MakeNextIcon();
+        }, why =>
+        {
+            _makingIcon = false;
+            if (_tiles.TryGetValue(id, out var now) && now.IconOf == recipe)
+            {
+                Log.Error("studio", $"the pictures of '{recipe.Name}' cannot be made ({why}); it is left out");
+                Remove(id);
+            }
+            MakeNextIcon();
+        });
+    }
+
+    private static bool SameLook(SlimeRecipe a, SlimeRecipe b)
+    {
+        try
+        {
+            return RecipeLooks.Choices(a) == RecipeLooks.Choices(b);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            return false;
+        }
     }
 }

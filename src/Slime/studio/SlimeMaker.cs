@@ -20,7 +20,7 @@ public sealed class SlimeMaker
     private readonly MainThreadQueue _mainThread;
     private readonly Dictionary<MadeLookChoices, MadePictureSet> _sets = new();
     private readonly LinkedList<MadeLookChoices> _order = new();
-    private readonly Dictionary<MadeLookChoices, List<Action<MadePictureSet>>> _waiting = new();
+    private readonly Dictionary<MadeLookChoices, List<(Action<MadePictureSet> Done, Action<string>? Failed)>> _waiting = new();
 
     public SlimeMaker(MainThreadQueue mainThread) => _mainThread = mainThread;
 
@@ -29,11 +29,21 @@ public sealed class SlimeMaker
 
     /// <summary>
     /// Calls <paramref name="done"/> on the main thread with the recipe's pictures: from the cache at once when
-    /// they are there, else after a worker has made them. Requests for the same look share one making.
+    /// they are there, else after a worker has made them. Requests for the same look share one making. When they
+    /// cannot be made, <paramref name="failed"/> gets the reason on the main thread (without one, it is logged).
     /// </summary>
-    public void Make(SlimeRecipe recipe, Action<MadePictureSet> done)
+    public void Make(SlimeRecipe recipe, Action<MadePictureSet> done, Action<string>? failed = null)
     {
-        var choices = RecipeLooks.Choices(recipe);
+        MadeLookChoices choices;
+        try
+        {
+            choices = RecipeLooks.Choices(recipe);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            Failed(recipe.Name, failed, e.Message);
+            return;
+        }
         if (_sets.TryGetValue(choices, out var cached))
         {
             Touch(choices);
@@ -42,24 +52,37 @@ public sealed class SlimeMaker
         }
         if (_waiting.TryGetValue(choices, out var list))
         {
-            list.Add(done);
+            list.Add((done, failed));
             return;
         }
-        _waiting[choices] = [done];
+        _waiting[choices] = [(done, failed)];
         string name = recipe.Name;
         _mainThread.Track(Task.Run(() =>
         {
             MadePictureSet? set = null;
+            string? problem = null;
             try
             {
                 set = MakeNow(choices, name);
             }
             catch (Exception e)
             {
-                Log.Error("studio", $"the pictures of '{name}' could not be made: {e}");
+                problem = e.ToString();
             }
-            _mainThread.Post(() => Deliver(choices, set));
+            _mainThread.Post(() => Deliver(choices, name, set, problem));
         }));
+    }
+
+    private static void Failed(string name, Action<string>? failed, string why)
+    {
+        if (failed != null)
+        {
+            failed(why);
+        }
+        else
+        {
+            Log.Error("studio", $"the pictures of '{name}' could not be made: {why}");
+        }
     }
 
     /// <summary>Makes the pictures on the calling thread.</summary>
@@ -81,12 +104,16 @@ public sealed class SlimeMaker
         return t;
     }
 
-    private void Deliver(MadeLookChoices choices, MadePictureSet? set)
+    private void Deliver(MadeLookChoices choices, string name, MadePictureSet? set, string? problem)
     {
         var callbacks = _waiting[choices];
         _waiting.Remove(choices);
         if (set == null)
         {
+            foreach (var (_, failed) in callbacks)
+            {
+                Failed(name, failed, problem ?? "no pictures");
+            }
             return;
         }
         set.Texture.Apply();
@@ -99,9 +126,9 @@ public sealed class SlimeMaker
             _sets.Remove(_order.Last!.Value);
             _order.RemoveLast();
         }
-        foreach (var callback in callbacks)
+        foreach (var (done, _) in callbacks)
         {
-            callback(set);
+            done(set);
         }
     }
 

@@ -81,8 +81,6 @@ public class SlimeStudio : Component
     private readonly Dictionary<string, List<Action<AudioClip?>>> _clipWaiters = new(StringComparer.Ordinal);
     private int _playTicket;
     private bool _tilesPlaced;
-    private readonly Queue<SlimeRecipe> _iconsToMake = new();
-    private bool _makingIcon;
     private bool _rebuildWhenReleased;
     private readonly Queue<string> _pendingImports = new();
 
@@ -99,7 +97,7 @@ public class SlimeStudio : Component
         maker = new SlimeMaker(Engine.MainThread);
         if (_plusTile != null && _collection != null)
         {
-            tiles = new MadeTiles(_collection, _plusTile);
+            tiles = new MadeTiles(_collection, _plusTile, maker);
         }
         _plusTileButton?.onClick.AddListener(OpenNew);
         _plusTopButton?.onClick.AddListener(OpenNew);
@@ -316,13 +314,7 @@ public class SlimeStudio : Component
         Log.Info("studio", $"kept '{recipe.Name}': {recipe.Kind}, {recipe.BaseColor}, {recipe.Finish}, "
             + $"add-ins {string.Join(" ", recipe.AddIns.Select(a => a.Key + " " + a.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)))}");
         _editing = true;
-        var unit = tiles?.AddOrUpdate(recipe, Play);
-        tiles?.Remember(recipe);
-        if (unit != null)
-        {
-            var kept = recipe;
-            maker!.Make(kept, set => unit.UpdateIcon(set.Icon));
-        }
+        tiles?.AddOrUpdate(recipe, Play);
         _userinterface?.LoadScreen(eUiScreen.Collection);
     }
 
@@ -429,30 +421,11 @@ public class SlimeStudio : Component
         foreach (var r in store!.Recipes)
         {
             tiles.AddOrUpdate(r, Play);
-            tiles.Remember(r);
-            _iconsToMake.Enqueue(r);
         }
-        MakeNextIcon();
         if (_importOnStart != null)
         {
             _pendingImports.Enqueue(_importOnStart);
         }
-    }
-
-    // One made slime at a time, so the start-up does not take every core.
-    private void MakeNextIcon()
-    {
-        if (_makingIcon || !_iconsToMake.TryDequeue(out var r))
-        {
-            return;
-        }
-        _makingIcon = true;
-        maker!.Make(r, set =>
-        {
-            tiles?.Unit(r.Id)?.UpdateIcon(set.Icon);
-            _makingIcon = false;
-            MakeNextIcon();
-        });
     }
 
     private void RequestPictures()

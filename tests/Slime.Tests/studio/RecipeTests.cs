@@ -59,6 +59,10 @@ public class RecipeTests
             { "no feel", With(o => o.Remove("feel")), "feel" },
             { "colour without #", With(o => o["base"] = "3A6FE0"), "base" },
             { "colour with alpha", With(o => o["second"] = "#3A6FE0FF"), "second" },
+            // A pattern's end of text would let a final line break through to the colour parser, which throws.
+            { "colour with a line break", With(o => o["base"] = "#FF7FB0\n"), "base" },
+            { "second colour with a line break", With(o => o["second"] = "#F7C3E1\n"), "second" },
+            { "id with a line break", With(o => o["id"] = "0123456789abcdef\n"), "id" },
             { "unknown sound", With(o => o["sound"] = "../../etc/passwd"), "sound" },
             { "empty name", With(o => o["name"] = "   "), "name" },
             { "name of 25 characters", With(o => o["name"] = new string('ж', 25)), "name" },
