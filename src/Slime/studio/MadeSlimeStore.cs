@@ -8,11 +8,13 @@ namespace Slime.Studio;
 /// <summary>
 /// The player's own slimes, as recipes in one preference-store value of their own: a versioned document with the
 /// list of recipes. A recipe that cannot be read is kept aside in the same document (never dropped, never used)
-/// and the others still load; a document that cannot be read at all is kept aside under a key of its own.
+/// and the others still load; a document that cannot be read at all is kept aside under a key of its own, the
+/// first free one of <see cref="UnreadableKey"/>, "….2", "….3" and on, so that no copy kept earlier is overwritten.
 /// </summary>
 public sealed class MadeSlimeStore
 {
     public const string Key = "MadeSlimes";
+    /// <summary>Where the first unreadable document is kept; later ones get ".2", ".3" and on after it.</summary>
     public const string UnreadableKey = "MadeSlimes.unreadable";
     public const int DocumentVersion = 1;
     public const int MaxSlimes = 100;
@@ -98,9 +100,10 @@ public sealed class MadeSlimeStore
         }
         catch (Exception e) when (e is RecipeProblemException or ArgumentException or InvalidOperationException)
         {
+            string aside = FreeUnreadableKey();
             Log.Error("studio", $"the made slimes in '{Key}' cannot be read ({e.Message}); they are kept aside "
-                + $"under '{UnreadableKey}' and the studio starts empty");
-            _prefs.SetString(UnreadableKey, text);
+                + $"under '{aside}' and the studio starts empty");
+            _prefs.SetString(aside, text);
             _prefs.SetString(Key, "");
             return;
         }
@@ -127,6 +130,16 @@ public sealed class MadeSlimeStore
             }
             index++;
         }
+    }
+
+    private string FreeUnreadableKey()
+    {
+        string key = UnreadableKey;
+        for (int n = 2; _prefs.HasKey(key); n++)
+        {
+            key = $"{UnreadableKey}.{n}";
+        }
+        return key;
     }
 
     private void Save()

@@ -148,6 +148,29 @@ public class RecipeTests
         Assert.Single(new MadeSlimeStore(prefs).Recipes);
     }
 
+    // Regression: one place held the copy kept aside, so a second unreadable document overwrote the first.
+    [Fact]
+    public void Every_unreadable_document_is_kept_aside_under_a_name_of_its_own_and_none_is_overwritten()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(MadeSlimeStore.UnreadableKey, "kept aside by an earlier start");
+        prefs.SetString(MadeSlimeStore.UnreadableKey + ".3", "kept aside even earlier");
+        string[] newer = ["{\"version\": 2, \"slimes\": [1]}", "{\"version\": 2, \"slimes\": [2]}", "{\"version\": 2, \"slimes\": [3]}"];
+        using var log = new LogCapture();
+        foreach (var text in newer)
+        {
+            prefs.SetString(MadeSlimeStore.Key, text);
+            Assert.Empty(new MadeSlimeStore(prefs).Recipes);
+        }
+
+        Assert.Equal("kept aside by an earlier start", prefs.GetString(MadeSlimeStore.UnreadableKey));
+        Assert.Equal(newer[0], prefs.GetString(MadeSlimeStore.UnreadableKey + ".2"));
+        Assert.Equal("kept aside even earlier", prefs.GetString(MadeSlimeStore.UnreadableKey + ".3"));
+        Assert.Equal(newer[1], prefs.GetString(MadeSlimeStore.UnreadableKey + ".4"));
+        Assert.Equal(newer[2], prefs.GetString(MadeSlimeStore.UnreadableKey + ".5"));
+        Assert.Contains(log.Lines, l => l.Contains($"'{MadeSlimeStore.UnreadableKey}.5'", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void At_most_a_hundred_made_slimes_are_kept()
     {
