@@ -10,6 +10,8 @@ namespace Slime.Studio;
 /// list of recipes. A recipe that cannot be read is kept aside in the same document (never dropped, never used)
 /// and the others still load; a document that cannot be read at all is kept aside under a key of its own, the
 /// first free one of <see cref="UnreadableKey"/>, "….2", "….3" and on, so that no copy kept earlier is overwritten.
+/// A good recipe kept aside only because the store was full comes back in, first kept aside first, as soon as
+/// there is room.
 /// </summary>
 public sealed class MadeSlimeStore
 {
@@ -68,8 +70,35 @@ public sealed class MadeSlimeStore
         {
             return false;
         }
+        TakeWaiting();
         Save();
         return true;
+    }
+
+    /// <summary>Lets in the first recipe kept aside that reads well now and whose id is free, while there is room.</summary>
+    private bool TakeWaiting()
+    {
+        for (int i = 0; i < _setAside.Count && !IsFull; i++)
+        {
+            SlimeRecipe recipe;
+            try
+            {
+                recipe = RecipeJson.FromNode(_setAside[i], _knownSounds);
+            }
+            catch (RecipeProblemException)
+            {
+                continue;
+            }
+            if (_recipes.Exists(r => r.Id == recipe.Id))
+            {
+                continue;
+            }
+            _setAside.RemoveAt(i);
+            _recipes.Add(recipe);
+            Log.Info("studio", $"made slime '{recipe.Name}', kept aside while the collection was full, is back in");
+            return true;
+        }
+        return false;
     }
 
     private void Load()
@@ -129,6 +158,9 @@ public sealed class MadeSlimeStore
                 _setAside.Add(node?.DeepClone() ?? JsonValue.Create("null")!);
             }
             index++;
+        }
+        while (TakeWaiting())
+        {
         }
     }
 

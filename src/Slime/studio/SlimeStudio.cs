@@ -338,6 +338,11 @@ public class SlimeStudio : Component
         {
             tiles?.Remove(recipe.Id);
             Log.Info("studio", $"deleted '{recipe.Name}'");
+            // The place may have gone to a slime kept aside while the collection was full.
+            foreach (var r in store.Recipes.Where(r => tiles?.Tile(r.Id) == null))
+            {
+                tiles?.AddOrUpdate(r, Play);
+            }
         }
         _userinterface?.LoadScreen(eUiScreen.Collection);
     }

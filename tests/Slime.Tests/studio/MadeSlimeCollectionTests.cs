@@ -57,6 +57,27 @@ public sealed class MadeSlimeCollectionTests
         Assert.Equal(1, game.Refs.Studio.store!.SetAsideCount);
     }
 
+    [Fact]
+    public void Deleting_a_made_slime_from_a_full_collection_gives_the_one_waiting_its_tile()
+    {
+        var prefs = Holding([.. Enumerable.Range(1, MadeSlimeStore.MaxSlimes + 1).Select(n => RecipeJson.ToNode(Made(n, $"Made {n}")))]);
+        using var content = ChainContent.Create(onboarding: false);
+        using var game = new GameHarness(content, prefs);
+        WaitForCollection(game);
+        var studio = game.Refs.Studio;
+        string waiting = Made(MadeSlimeStore.MaxSlimes + 1, "").Id;
+        Assert.Equal(MadeSlimeStore.MaxSlimes, studio.tiles!.Count);
+        Assert.Null(studio.tiles.Tile(waiting));
+
+        studio.OpenEdit(studio.store!.Find(Made(1, "").Id)!);
+        game.RunUntil(() => game.Refs.Userinterface._currentScreenEntety?.screen == eUiScreen.Studio, "the studio");
+        studio.ConfirmDelete();
+        WaitForCollection(game);
+
+        Assert.Equal(MadeSlimeStore.MaxSlimes, studio.tiles.Count);
+        Assert.Same(studio.tiles.Tile(waiting)!.transform, game.Refs.Layout.TileContainer.GetChild(MadeSlimeStore.MaxSlimes));
+    }
+
     public static TheoryData<string, SlimeRecipe> Unbuildable() => new()
     {
         // Recipes the checks would refuse, handed over unchecked: what any fault in the making looks like.
