@@ -95,6 +95,7 @@ public static class SlimeScene
         var notice = BuildNotice(kit, canvas);
         settingsObjects.Settings._notice = notice;
         collection.Widget._notice = notice;
+        studio.Studio._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
         var controllerObject = scene.CreateObject("Application");

@@ -40,6 +40,9 @@ public sealed class MadeSlimeStore
 
     public bool IsFull => _recipes.Count >= MaxSlimes;
 
+    /// <summary>Whether the made slimes as they are now are on disk.</summary>
+    public bool IsSaved => _prefs.IsOnDisk(Key);
+
     public SlimeRecipe? Find(string id) => _recipes.Find(r => r.Id == id);
 
     /// <summary>Adds a new recipe or replaces the one with its id; false (and nothing stored) when the list is full.</summary>

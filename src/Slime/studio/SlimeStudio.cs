@@ -57,6 +57,9 @@ public class SlimeStudio : Component
     public string? _exportFolder;
     public string? _importOnStart;
 
+    /// <summary>Tells the player of a kept slime that is not on disk yet, and again once it is.</summary>
+    public NoticeBanner? _notice;
+
     public SlimeRecipe recipe { get; private set; } = new();
     public MadeSlimeStore? store { get; private set; }
     public SlimeMaker? maker { get; private set; }
@@ -83,6 +86,9 @@ public class SlimeStudio : Component
     private bool _tilesPlaced;
     private bool _rebuildWhenReleased;
     private readonly Queue<string> _pendingImports = new();
+    private IPreferenceStore? _prefs;
+    private Action<string?>? _onWritten;
+    private readonly List<(string Name, bool Told)> _notSaved = new();
 
     public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
 
@@ -94,6 +100,14 @@ public class SlimeStudio : Component
             Log.Warning("studio", "no preference store; made slimes last only until the game closes");
         }
         store = new MadeSlimeStore(prefs ?? new MemoryPreferenceStore());
+        if (prefs != null)
+        {
+            // The store reports from its writer thread.
+            var mainThread = Engine.MainThread;
+            _prefs = prefs;
+            _onWritten = problem => mainThread.Post(() => SaveChecked(problem));
+            prefs.Written += _onWritten;
+        }
         maker = new SlimeMaker(Engine.MainThread);
         if (_plusTile != null && _collection != null)
         {
@@ -314,8 +328,51 @@ public class SlimeStudio : Component
         Log.Info("studio", $"kept '{recipe.Name}': {recipe.Kind}, {recipe.BaseColor}, {recipe.Finish}, "
             + $"add-ins {string.Join(" ", recipe.AddIns.Select(a => a.Key + " " + a.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)))}");
         _editing = true;
+        _notSaved.RemoveAll(n => n.Name == recipe.Name);
+        _notSaved.Add((recipe.Name, false));
         tiles?.AddOrUpdate(recipe, Play);
         _userinterface?.LoadScreen(eUiScreen.Collection);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_prefs != null && _onWritten != null)
+        {
+            _prefs.Written -= _onWritten;
+        }
+    }
+
+    // Nothing kept is lost in silence: a kept slime the disk has no room for is told on screen, and so is the
+    // store's later write that saves it.
+    private void SaveChecked(string? problem)
+    {
+        if (_notSaved.Count == 0 || store == null)
+        {
+            return;
+        }
+        if (store.IsSaved)
+        {
+            var told = _notSaved.Where(n => n.Told).Select(n => n.Name).ToArray();
+            _notSaved.Clear();
+            if (told.Length > 0)
+            {
+                Log.Info("studio", $"{string.Join(", ", told.Select(n => $"'{n}'"))} saved now");
+                _notice?.Show($"{string.Join(", ", told)} {(told.Length == 1 ? "is" : "are")} saved now.");
+            }
+            return;
+        }
+        var untold = _notSaved.Where(n => !n.Told).Select(n => n.Name).ToArray();
+        if (problem == null || untold.Length == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _notSaved.Count; i++)
+        {
+            _notSaved[i] = (_notSaved[i].Name, true);
+        }
+        Log.Warning("studio", $"{string.Join(", ", untold.Select(n => $"'{n}'"))} kept but not saved yet ({problem}); "
+            + "the game tries again");
+        _notice?.Show($"{string.Join(", ", untold)} could not be saved yet. The game keeps trying.");
     }
 
     public void AskDelete()
