@@ -144,6 +144,7 @@ internal static class StudioSetup
             _confirmNo = no,
             _exportFolder = options.ExportFolder,
             _importOnStart = options.ImportFile,
+            _pictureFolder = options.PictureFolder,
         });
         screen.animation = content.gameObject.AddComponent(new StudioScreen { _topBar = topBar, _panel = lower, _studio = studio });
         return new Parts(screen, studio, plusButton, plusTop);

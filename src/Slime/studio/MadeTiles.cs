@@ -1,17 +1,22 @@
 using Slime.Platform;
 using Slime.Platform.Scene;
+using Slime.Platform.Ui;
 using Slime.Ui;
 
 namespace Slime.Studio;
 
 /// <summary>
 /// The collection's made-slime tiles: the "+" tile first, then one tile per made slime, newest last, all before
-/// the catalogue's tiles. Tiles are copies of the collection's own tile template. Icons are made one at a time, so
-/// that the start does not take every core. A made slime whose tile or icon cannot be made is left out with one
-/// line; the others still show.
+/// the catalogue's tiles. Tiles are copies of the collection's own tile template. A tile gets its icon once it
+/// comes into view (the collection's scroll view shows it, see <see cref="Update"/>), a few at a time, so that a
+/// start with many made slimes reads or makes only the icons on screen and does not take every core. A made
+/// slime whose tile or icon cannot be made is left out with one line; the others still show.
 /// </summary>
-public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject plusTile, SlimeMaker maker)
+public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject plusTile, SlimeMaker maker, UiSystem? ui)
 {
+    /// <summary>Icons asked for at once.</summary>
+    public const int IconsAtOnce = 2;
+
     private sealed class Entry(SlimeUnit unit, SlimeCollectionWidget tile, SlimeRecipe recipe)
     {
         public SlimeUnit Unit { get; } = unit;
@@ -26,7 +31,7 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
 
     private readonly Dictionary<string, Entry> _tiles = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
-    private bool _makingIcon;
+    private int _makingIcons;
 
     public int Count => _order.Count;
 
@@ -61,7 +66,6 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
             if (existing.IconOf != null && !SameLook(existing.IconOf, recipe))
             {
                 existing.IconOf = null;
-                MakeNextIcon();
             }
             return existing.Unit;
         }
@@ -83,7 +87,6 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
             _tiles[id] = new Entry(unit, tile, recipe);
             _order.Add(id);
             tileObject.transform.SetSiblingIndex(_order.Count);
-            MakeNextIcon();
             return unit;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or OverflowException or InvalidOperationException)
@@ -107,33 +110,43 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
         t.Tile.gameObject.Scene.Destroy(t.Tile.gameObject);
     }
 
-    private void MakeNextIcon()
+    /// <summary>
+    /// Asks for the icons of tiles in view that have none (each frame, on the main thread): a tile is in view while
+    /// part of it lies inside the collection's viewport on the canvas with the collection shown, after a scroll,
+    /// a drag or the screen's own show.
+    /// </summary>
+    public void Update()
     {
-        string? id = _makingIcon ? null : _order.Find(i => _tiles[i].IconOf == null);
-        if (id == null)
+        for (int i = 0; i < _order.Count && _makingIcons < IconsAtOnce; i++)
         {
-            return;
+            var entry = _tiles[_order[i]];
+            if (entry.IconOf == null && (ui == null || ui.IsInView(entry.Tile.gameObject.rectTransform)))
+            {
+                MakeIcon(_order[i], entry);
+            }
         }
-        var recipe = _tiles[id].Recipe;
-        _tiles[id].IconOf = recipe;
-        _makingIcon = true;
-        maker.Make(recipe, set =>
+    }
+
+    private void MakeIcon(string id, Entry entry)
+    {
+        var recipe = entry.Recipe;
+        entry.IconOf = recipe;
+        _makingIcons++;
+        maker.MakeIcon(recipe, icon =>
         {
-            _makingIcon = false;
+            _makingIcons--;
             if (_tiles.TryGetValue(id, out var now) && now.IconOf == recipe)
             {
-                now.Unit.UpdateIcon(set.Icon);
+                now.Unit.UpdateIcon(icon);
             }
-            MakeNextIcon();
         }, why =>
         {
-            _makingIcon = false;
+            _makingIcons--;
             if (_tiles.TryGetValue(id, out var now) && now.IconOf == recipe)
             {
                 Log.Error("studio", $"the pictures of '{recipe.Name}' cannot be made ({why}); it is left out");
                 Remove(id);
             }
-            MakeNextIcon();
         });
     }
 

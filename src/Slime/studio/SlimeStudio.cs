@@ -57,6 +57,9 @@ public class SlimeStudio : Component
     public string? _exportFolder;
     public string? _importOnStart;
 
+    /// <summary>Where made slimes' pictures are kept between starts; in memory only when not set.</summary>
+    public string? _pictureFolder;
+
     /// <summary>Tells the player of a kept slime that is not on disk yet, and again once it is.</summary>
     public NoticeBanner? _notice;
 
@@ -108,10 +111,10 @@ public class SlimeStudio : Component
             _onWritten = problem => mainThread.Post(() => SaveChecked(problem));
             prefs.Written += _onWritten;
         }
-        maker = new SlimeMaker(Engine.MainThread);
+        maker = new SlimeMaker(Engine.MainThread, _pictureFolder == null ? null : new MadePictureCache(_pictureFolder));
         if (_plusTile != null && _collection != null)
         {
-            tiles = new MadeTiles(_collection, _plusTile, maker);
+            tiles = new MadeTiles(_collection, _plusTile, maker, Engine.TryGetService<UiSystem>());
         }
         _plusTileButton?.onClick.AddListener(OpenNew);
         _plusTopButton?.onClick.AddListener(OpenNew);
@@ -182,6 +185,7 @@ public class SlimeStudio : Component
             _tilesPlaced = true;
             PlaceTiles();
         }
+        tiles?.Update();
         _busy?.SetActive(isShown && maker!.InFlight > 0 && _waiting.Elapsed.TotalSeconds > 0.1);
         if (_rebuildWhenReleased && Engine.Input.touchCount == 0)
         {
@@ -484,6 +488,7 @@ public class SlimeStudio : Component
         {
             tiles.AddOrUpdate(r, Play);
         }
+        maker!.KeepOnly(store.Recipes);
         if (_importOnStart != null)
         {
             _pendingImports.Enqueue(_importOnStart);

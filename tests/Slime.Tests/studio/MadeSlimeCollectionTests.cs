@@ -14,6 +14,7 @@ public sealed class MadeSlimeCollectionTests
         Name = name,
         Kind = "jelly",
         SecondColor = null,
+        Seed = (uint)n,
     };
 
     /// <summary>A preference store holding a made-slime document of these recipes, written as the store writes them.</summary>
@@ -55,6 +56,40 @@ public sealed class MadeSlimeCollectionTests
         WaitForIcons(game, Made(2, "").Id, Made(3, "").Id);
         Assert.Single(log.Lines, l => l.Contains("made slime 0", StringComparison.Ordinal) && l.Contains("base", StringComparison.Ordinal));
         Assert.Equal(1, game.Refs.Studio.store!.SetAsideCount);
+    }
+
+    // Regression: a start made the pictures of every made slime, one after the other, whether shown or not: with a
+    // hundred, the collection took three times as long to come to rest and twice the memory.
+    [Fact]
+    public void Only_the_made_tiles_in_view_get_icons_and_the_others_get_theirs_when_scrolled_into_view()
+    {
+        var ids = Enumerable.Range(1, MadeSlimeStore.MaxSlimes).Select(n => Made(n, "").Id).ToArray();
+        var prefs = Holding([.. Enumerable.Range(1, MadeSlimeStore.MaxSlimes).Select(n => RecipeJson.ToNode(Made(n, $"Made {n}")))]);
+        using var content = ChainContent.Create(onboarding: false);
+        using var game = new GameHarness(content, prefs);
+        WaitForCollection(game);
+        var studio = game.Refs.Studio;
+        var ui = game.Engine.GetService<Slime.Platform.Ui.UiSystem>();
+        bool InView(string id) => ui.IsInView(studio.tiles!.Tile(id)!.gameObject.rectTransform);
+        string[] Shown() => [.. ids.Where(InView)];
+        // The panel bounces in for 0.88 s.
+        game.Frames(60);
+        game.RunUntil(() => Shown().All(id => studio.tiles!.Tile(id)!._iconImage!.sprite != null) && studio.maker!.IconsInFlight == 0,
+            "the icons of the tiles in view", maxFrames: 4000);
+        game.Frames(30);
+
+        var shown = Shown();
+        Assert.InRange(shown.Length, 3, 30);
+        Assert.All(ids.Except(shown), id => Assert.Null(studio.tiles!.Tile(id)!._iconImage!.sprite));
+        Assert.InRange(studio.maker!.MadeCount, shown.Length, shown.Length + MadeTiles.IconsAtOnce);
+
+        // Scrolled to the end of the made slimes: theirs come, and the first ones keep theirs.
+        game.Refs.Layout.CollectionScroll.verticalNormalizedPosition = 0f;
+        game.Frames(2);
+        Assert.False(InView(ids[0]));
+        WaitForIcons(game, ids[^1], ids[^2]);
+        Assert.NotNull(studio.tiles!.Tile(ids[0])!._iconImage!.sprite);
+        Assert.Null(studio.tiles.Tile(ids[ids.Length / 2])!._iconImage!.sprite);
     }
 
     [Fact]
