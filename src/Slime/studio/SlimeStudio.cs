@@ -513,9 +513,12 @@ public class SlimeStudio : Component
         });
     }
 
+    // Asked for another screen: the studio is sliding away, and a slime built now would only cost the exit's frames.
+    private bool leaving => _userinterface?._currentStringName is { } requested && requested.Value != nameof(eUiScreen.Studio);
+
     private void BuildPreview()
     {
-        if (!isShown || _pictures == null || _picturesFor == null
+        if (!isShown || leaving || _pictures == null || _picturesFor == null
             || RecipeLooks.Choices(_picturesFor) != RecipeLooks.Choices(recipe) || _slimeLoader == null)
         {
             return;
