@@ -9,8 +9,9 @@ namespace Slime.Studio;
 /// The collection's made-slime tiles: the "+" tile first, then one tile per made slime, newest last, all before
 /// the catalogue's tiles. Tiles are copies of the collection's own tile template. A tile gets its icon once it
 /// comes into view (the collection's scroll view shows it, see <see cref="Update"/>), a few at a time, so that a
-/// start with many made slimes reads or makes only the icons on screen and does not take every core. A made
-/// slime whose tile or icon cannot be made is left out with one line; the others still show.
+/// start with many made slimes reads or makes only the icons on screen and does not take every core; while the
+/// start has not shown the collection yet, the icons of the tiles its first screen will show are made ahead. A
+/// made slime whose tile or icon cannot be made is left out with one line; the others still show.
 /// </summary>
 public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject plusTile, SlimeMaker maker, UiSystem? ui)
 {
@@ -32,6 +33,7 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
     private readonly Dictionary<string, Entry> _tiles = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
     private int _makingIcons;
+    private bool _collectionShown;
 
     public int Count => _order.Count;
 
@@ -117,10 +119,21 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
     /// </summary>
     public void Update()
     {
+        // Until it is first shown, the list lies as it will come up: at its top, its panel at rest.
+        bool ahead = !_collectionShown && collection._container is { } container && !container.gameObject.activeInHierarchy;
+        if (ahead)
+        {
+            collection._container!.gameObject.GetComponent<GridLayoutGroup>()?.SetLayoutNow();
+        }
+        else
+        {
+            _collectionShown = true;
+        }
         for (int i = 0; i < _order.Count && _makingIcons < IconsAtOnce; i++)
         {
             var entry = _tiles[_order[i]];
-            if (entry.IconOf == null && (ui == null || ui.IsInView(entry.Tile.gameObject.rectTransform)))
+            var rect = entry.Tile.gameObject.rectTransform;
+            if (entry.IconOf == null && (ui == null || (ahead ? UiSystem.IsInsideMasks(rect) : ui.IsInView(rect))))
             {
                 MakeIcon(_order[i], entry);
             }

@@ -12,12 +12,14 @@ public sealed partial class UiSystem
         {
             return false;
         }
-        var r = rt.GetWorldRect();
         var canvas = canvasSize;
-        if (!Overlap(r, new Rect(0, 0, canvas.X, canvas.Y)))
-        {
-            return false;
-        }
+        return Overlap(rt.GetWorldRect(), new Rect(0, 0, canvas.X, canvas.Y)) && IsInsideMasks(rt);
+    }
+
+    /// <summary>Whether part of the rectangle lies inside every mask above it, shown or not.</summary>
+    public static bool IsInsideMasks(RectTransform rt)
+    {
+        var r = rt.GetWorldRect();
         for (var t = rt.parent; t != null; t = t.parent)
         {
             if (t is RectTransform mask && t.gameObject.GetComponent<RectMask2D>() != null && !Overlap(r, mask.GetWorldRect()))
