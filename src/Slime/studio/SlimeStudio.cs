@@ -89,9 +89,7 @@ public class SlimeStudio : Component
     private bool _tilesPlaced;
     private bool _rebuildWhenReleased;
     private readonly Queue<string> _pendingImports = new();
-    private IPreferenceStore? _prefs;
-    private Action<string?>? _onWritten;
-    private readonly List<(string Name, bool Told)> _notSaved = new();
+    private MadeSlimeSaveWatch? _saveWatch;
 
     public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
 
@@ -103,14 +101,7 @@ public class SlimeStudio : Component
             Log.Warning("studio", "no preference store; made slimes last only until the game closes");
         }
         store = new MadeSlimeStore(prefs ?? new MemoryPreferenceStore());
-        if (prefs != null)
-        {
-            // The store reports from its writer thread.
-            var mainThread = Engine.MainThread;
-            _prefs = prefs;
-            _onWritten = problem => mainThread.Post(() => SaveChecked(problem));
-            prefs.Written += _onWritten;
-        }
+        _saveWatch = prefs == null ? null : new MadeSlimeSaveWatch(prefs, store, Engine.MainThread, () => _notice);
         maker = new SlimeMaker(Engine.MainThread, _pictureFolder == null ? null : new MadePictureCache(_pictureFolder));
         if (_plusTile != null && _collection != null)
         {
@@ -332,52 +323,12 @@ public class SlimeStudio : Component
         Log.Info("studio", $"kept '{recipe.Name}': {recipe.Kind}, {recipe.BaseColor}, {recipe.Finish}, "
             + $"add-ins {string.Join(" ", recipe.AddIns.Select(a => a.Key + " " + a.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)))}");
         _editing = true;
-        _notSaved.RemoveAll(n => n.Name == recipe.Name);
-        _notSaved.Add((recipe.Name, false));
+        _saveWatch?.Kept(recipe);
         tiles?.AddOrUpdate(recipe, Play);
         _userinterface?.LoadScreen(eUiScreen.Collection);
     }
 
-    protected internal override void OnDestroyed()
-    {
-        if (_prefs != null && _onWritten != null)
-        {
-            _prefs.Written -= _onWritten;
-        }
-    }
-
-    // Nothing kept is lost in silence: a kept slime the disk has no room for is told on screen, and so is the
-    // store's later write that saves it.
-    private void SaveChecked(string? problem)
-    {
-        if (_notSaved.Count == 0 || store == null)
-        {
-            return;
-        }
-        if (store.IsSaved)
-        {
-            var told = _notSaved.Where(n => n.Told).Select(n => n.Name).ToArray();
-            _notSaved.Clear();
-            if (told.Length > 0)
-            {
-                Log.Info("studio", $"{string.Join(", ", told.Select(n => $"'{n}'"))} saved now");
-                _notice?.Show($"{string.Join(", ", told)} {(told.Length == 1 ? "is" : "are")} saved now.");
-            }
-            return;
-        }
-        var untold = _notSaved.Where(n => !n.Told).Select(n => n.Name).ToArray();
-        if (problem == null || untold.Length == 0)
-        {
-            return;
-        }
-        for (int i = 0; i < _notSaved.Count; i++)
-        {
-            _notSaved[i] = (_notSaved[i].Name, true);
-        }
-        Log.Warning("studio", $"{string.Join(", ", untold.Select(n => $"'{n}'"))} kept but not saved yet ({problem}); "
-            + "the game tries again");
-        _notice?.Show($"{string.Join(", ", untold)} could not be saved yet. The game keeps trying.");
-    }
+    protected internal override void OnDestroyed() => _saveWatch?.Dispose();
 
     public void AskDelete()
     {
