@@ -34,6 +34,7 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
     private readonly List<string> _order = new();
     private int _makingIcons;
     private bool _collectionShown;
+    private bool _aheadDone;
 
     public int Count => _order.Count;
 
@@ -119,25 +120,40 @@ public sealed class MadeTiles(LibraryCollectionWidget collection, SceneObject pl
     /// </summary>
     public void Update()
     {
+        if (_makingIcons >= IconsAtOnce)
+        {
+            return;
+        }
         // Until it is first shown, the list lies as it will come up: at its top, its panel at rest.
         bool ahead = !_collectionShown && collection._container is { } container && !container.gameObject.activeInHierarchy;
-        if (ahead)
+        if (!ahead)
         {
-            collection._container!.gameObject.GetComponent<GridLayoutGroup>()?.SetLayoutNow();
+            _collectionShown = true;
+        }
+        else if (_aheadDone)
+        {
+            return;
         }
         else
         {
-            _collectionShown = true;
+            collection._container!.gameObject.GetComponent<GridLayoutGroup>()?.SetLayoutNow();
         }
         for (int i = 0; i < _order.Count && _makingIcons < IconsAtOnce; i++)
         {
             var entry = _tiles[_order[i]];
             var rect = entry.Tile.gameObject.rectTransform;
-            if (entry.IconOf == null && (ui == null || (ahead ? UiSystem.IsInsideMasks(rect) : ui.IsInView(rect))))
+            if (ahead && !UiSystem.IsInsideMasks(rect))
+            {
+                // The tiles from here on lie below the first screen.
+                _aheadDone = true;
+                return;
+            }
+            if (entry.IconOf == null && (ahead || ui == null || ui.IsInView(rect)))
             {
                 MakeIcon(_order[i], entry);
             }
         }
+        _aheadDone |= ahead && _makingIcons < IconsAtOnce;
     }
 
     private void MakeIcon(string id, Entry entry)
