@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # A start with many made slimes, as a player's data folder would hold them: seconds until the collection shows
-# and is at rest (the game's own log lines) and the peak resident set of the whole process (/usr/bin/time -v), beside a start with
-# none. Each start runs in a fresh copy of the data folder, so a picture cache from one run never helps another;
-# "again" starts once more on the first run's folder, cache and all.
+# and until it is at rest (the game's own log lines), and the peak resident set of the whole process
+# (/usr/bin/time -v), beside a start with none. "made" starts on a fresh copy of the data folder, with no pictures
+# kept; "again" starts once more on the folder "made" left, its kept pictures and all.
 # Usage: bench/made-start.sh [--game DIR] [--count N]
 # DIR holds Slime.Desktop.dll (default: a fresh Release build of this tree).
 set -euo pipefail
@@ -74,4 +74,4 @@ echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
 start none "$base"
 start made "$made"
 start again "$work/after-made" in-place
-echo "logs and last frames in $work"
+echo "logs in $work"
