@@ -275,6 +275,7 @@ public static class DesktopHost
             ExperimentalJelly = options.ExperimentalJelly,
             ExportFolder = Path.Combine(services.DataFolder, "exports"),
             ImportFile = options.Import,
+            PictureFolder = Path.Combine(services.CacheFolder, "made"),
             JellyGridSide = options.JellyGrid,
         }, key => pictures.LoadSpriteNow(key));
         pictures.Dispose();

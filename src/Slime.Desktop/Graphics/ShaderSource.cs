@@ -34,6 +34,6 @@ internal static partial class ShaderSource
     [GeneratedRegex("""^\s*#include\s+"([^"]*)"\s*$""")]
     private static partial Regex IncludePattern();
 
-    [GeneratedRegex(@"^[A-Za-z0-9_-]+\.glsl$")]
+    [GeneratedRegex(@"\A[A-Za-z0-9_-]+\.glsl\z")]
     private static partial Regex SafeName();
 }

@@ -22,4 +22,7 @@ public sealed class SceneOptions
 
     /// <summary>A recipe file to open in the studio once the collection is up.</summary>
     public string? ImportFile { get; init; }
+
+    /// <summary>Where made slimes' pictures are kept between starts (in memory only when not set).</summary>
+    public string? PictureFolder { get; init; }
 }

@@ -95,6 +95,7 @@ public static class SlimeScene
         settingsObjects.Settings._notice = notice;
         collection.Widget._notice = notice;
         studio.Share._notice = notice;
+        studio.Studio._notice = notice;
 
         var gate = scene.CreateObject("Loading Gate").AddComponent(new Loading { _jellyfier = jellyfier });
         loading.Caption._gate = gate;

@@ -145,6 +145,7 @@ internal static class StudioSetup
             _confirmText = question,
             _confirmYes = yes,
             _confirmNo = no,
+            _pictureFolder = options.PictureFolder,
         });
         var share = screenRoot.gameObject.AddComponent(new StudioShare
         {

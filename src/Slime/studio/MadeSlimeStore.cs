@@ -8,11 +8,15 @@ namespace Slime.Studio;
 /// <summary>
 /// The player's own slimes, as recipes in one preference-store value of their own: a versioned document with the
 /// list of recipes. A recipe that cannot be read is kept aside in the same document (never dropped, never used)
-/// and the others still load; a document that cannot be read at all is kept aside under a key of its own.
+/// and the others still load; a document that cannot be read at all is kept aside under a key of its own, the
+/// first free one of <see cref="UnreadableKey"/>, "….2", "….3" and on, so that no copy kept earlier is overwritten.
+/// A good recipe kept aside only because the store was full comes back in, first kept aside first, as soon as
+/// there is room.
 /// </summary>
 public sealed class MadeSlimeStore
 {
     public const string Key = "MadeSlimes";
+    /// <summary>Where the first unreadable document is kept; later ones get ".2", ".3" and on after it.</summary>
     public const string UnreadableKey = "MadeSlimes.unreadable";
     public const int DocumentVersion = 1;
     public const int MaxSlimes = 100;
@@ -35,6 +39,9 @@ public sealed class MadeSlimeStore
     public int SetAsideCount => _setAside.Count;
 
     public bool IsFull => _recipes.Count >= MaxSlimes;
+
+    /// <summary>Whether the made slimes as they are now are on disk.</summary>
+    public bool IsSaved => _prefs.IsOnDisk(Key);
 
     public SlimeRecipe? Find(string id) => _recipes.Find(r => r.Id == id);
 
@@ -66,8 +73,35 @@ public sealed class MadeSlimeStore
         {
             return false;
         }
+        TakeWaiting();
         Save();
         return true;
+    }
+
+    /// <summary>Lets in the first recipe kept aside that reads well now and whose id is free, while there is room.</summary>
+    private bool TakeWaiting()
+    {
+        for (int i = 0; i < _setAside.Count && !IsFull; i++)
+        {
+            SlimeRecipe recipe;
+            try
+            {
+                recipe = RecipeJson.FromNode(_setAside[i], _knownSounds);
+            }
+            catch (RecipeProblemException)
+            {
+                continue;
+            }
+            if (_recipes.Exists(r => r.Id == recipe.Id))
+            {
+                continue;
+            }
+            _setAside.RemoveAt(i);
+            _recipes.Add(recipe);
+            Log.Info("studio", $"made slime '{recipe.Name}', kept aside while the collection was full, is back in");
+            return true;
+        }
+        return false;
     }
 
     private void Load()
@@ -98,9 +132,10 @@ public sealed class MadeSlimeStore
         }
         catch (Exception e) when (e is RecipeProblemException or ArgumentException or InvalidOperationException)
         {
+            string aside = FreeUnreadableKey();
             Log.Error("studio", $"the made slimes in '{Key}' cannot be read ({e.Message}); they are kept aside "
-                + $"under '{UnreadableKey}' and the studio starts empty");
-            _prefs.SetString(UnreadableKey, text);
+                + $"under '{aside}' and the studio starts empty");
+            _prefs.SetString(aside, text);
             _prefs.SetString(Key, "");
             return;
         }
@@ -127,6 +162,19 @@ public sealed class MadeSlimeStore
             }
             index++;
         }
+        while (TakeWaiting())
+        {
+        }
+    }
+
+    private string FreeUnreadableKey()
+    {
+        string key = UnreadableKey;
+        for (int n = 2; _prefs.HasKey(key); n++)
+        {
+            key = $"{UnreadableKey}.{n}";
+        }
+        return key;
     }
 
     private void Save()

@@ -15,10 +15,10 @@ public static partial class RecipeValidator
     /// <summary>UTF-16 units of a name, so that a name of 24 characters made of stacked marks stays small.</summary>
     public const int MaxNameUnits = 96;
 
-    [GeneratedRegex("^#[0-9A-Fa-f]{6}$")]
+    [GeneratedRegex(@"\A#[0-9A-Fa-f]{6}\z")]
     private static partial Regex ColorPattern();
 
-    [GeneratedRegex("^[0-9a-f]{16}$")]
+    [GeneratedRegex(@"\A[0-9a-f]{16}\z")]
     private static partial Regex IdPattern();
 
     /// <summary>Throws a <see cref="RecipeProblemException"/> for the first field that fails.</summary>

@@ -54,6 +54,12 @@ public class SlimeStudio : Component
     public Color _chosen = new(1f, 0.45f, 0.66f, 1f);
     public Color _idle = new(1f, 0.97f, 0.99f, 1f);
 
+    /// <summary>Where made slimes' pictures are kept between starts; in memory only when not set.</summary>
+    public string? _pictureFolder;
+
+    /// <summary>Tells the player of a kept slime that is not on disk yet, and again once it is.</summary>
+    public NoticeBanner? _notice;
+
     public SlimeRecipe recipe { get; private set; } = new();
     public MadeSlimeStore? store { get; private set; }
     public SlimeMaker? maker { get; private set; }
@@ -78,9 +84,8 @@ public class SlimeStudio : Component
     private readonly Dictionary<string, List<Action<AudioClip?>>> _clipWaiters = new(StringComparer.Ordinal);
     private int _playTicket;
     private bool _tilesPlaced;
-    private readonly Queue<SlimeRecipe> _iconsToMake = new();
-    private bool _makingIcon;
     private bool _rebuildWhenReleased;
+    private MadeSlimeSaveWatch? _saveWatch;
 
     public bool isShown => _userinterface?._currentScreenEntety?.screen == eUiScreen.Studio;
 
@@ -92,10 +97,11 @@ public class SlimeStudio : Component
             Log.Warning("studio", "no preference store; made slimes last only until the game closes");
         }
         store = new MadeSlimeStore(prefs ?? new MemoryPreferenceStore());
-        maker = new SlimeMaker(Engine.MainThread);
+        _saveWatch = prefs == null ? null : new MadeSlimeSaveWatch(prefs, store, Engine.MainThread, () => _notice);
+        maker = new SlimeMaker(Engine.MainThread, _pictureFolder == null ? null : new MadePictureCache(_pictureFolder));
         if (_plusTile != null && _collection != null)
         {
-            tiles = new MadeTiles(_collection, _plusTile);
+            tiles = new MadeTiles(_collection, _plusTile, maker, Engine.TryGetService<UiSystem>());
         }
         _plusTileButton?.onClick.AddListener(OpenNew);
         _plusTopButton?.onClick.AddListener(OpenNew);
@@ -165,6 +171,7 @@ public class SlimeStudio : Component
             _tilesPlaced = true;
             PlaceTiles();
         }
+        tiles?.Update();
         _busy?.SetActive(isShown && maker!.InFlight > 0 && _waiting.Elapsed.TotalSeconds > 0.1);
         if (_rebuildWhenReleased && Engine.Input.touchCount == 0)
         {
@@ -300,15 +307,12 @@ public class SlimeStudio : Component
         Log.Info("studio", $"kept '{recipe.Name}': {recipe.Kind}, {recipe.BaseColor}, {recipe.Finish}, "
             + $"add-ins {string.Join(" ", recipe.AddIns.Select(a => a.Key + " " + a.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)))}");
         _editing = true;
-        var unit = tiles?.AddOrUpdate(recipe, Play);
-        tiles?.Remember(recipe);
-        if (unit != null)
-        {
-            var kept = recipe;
-            maker!.Make(kept, set => unit.UpdateIcon(set.Icon));
-        }
+        _saveWatch?.Kept(recipe);
+        tiles?.AddOrUpdate(recipe, Play);
         _userinterface?.LoadScreen(eUiScreen.Collection);
     }
+
+    protected internal override void OnDestroyed() => _saveWatch?.Dispose();
 
     public void AskDelete()
     {
@@ -330,6 +334,11 @@ public class SlimeStudio : Component
         {
             tiles?.Remove(recipe.Id);
             Log.Info("studio", $"deleted '{recipe.Name}'");
+            // The place may have gone to a slime kept aside while the collection was full.
+            foreach (var r in store.Recipes.Where(r => tiles?.Tile(r.Id) == null))
+            {
+                tiles?.AddOrUpdate(r, Play);
+            }
         }
         _userinterface?.LoadScreen(eUiScreen.Collection);
     }
@@ -352,26 +361,8 @@ public class SlimeStudio : Component
         foreach (var r in store!.Recipes)
         {
             tiles.AddOrUpdate(r, Play);
-            tiles.Remember(r);
-            _iconsToMake.Enqueue(r);
         }
-        MakeNextIcon();
-    }
-
-    // One made slime at a time, so the start-up does not take every core.
-    private void MakeNextIcon()
-    {
-        if (_makingIcon || !_iconsToMake.TryDequeue(out var r))
-        {
-            return;
-        }
-        _makingIcon = true;
-        maker!.Make(r, set =>
-        {
-            tiles?.Unit(r.Id)?.UpdateIcon(set.Icon);
-            _makingIcon = false;
-            MakeNextIcon();
-        });
+        maker!.KeepOnly(store.Recipes);
     }
 
     private void RequestPictures()
@@ -392,9 +383,12 @@ public class SlimeStudio : Component
         });
     }
 
+    // Asked for another screen: the studio is sliding away, and a slime built now would only cost the exit's frames.
+    private bool leaving => _userinterface?._currentStringName is { } requested && requested.Value != nameof(eUiScreen.Studio);
+
     private void BuildPreview()
     {
-        if (!isShown || _pictures == null || _picturesFor == null
+        if (!isShown || leaving || _pictures == null || _picturesFor == null
             || RecipeLooks.Choices(_picturesFor) != RecipeLooks.Choices(recipe) || _slimeLoader == null)
         {
             return;

@@ -59,6 +59,10 @@ public class RecipeTests
             { "no feel", With(o => o.Remove("feel")), "feel" },
             { "colour without #", With(o => o["base"] = "3A6FE0"), "base" },
             { "colour with alpha", With(o => o["second"] = "#3A6FE0FF"), "second" },
+            // A pattern's end of text would let a final line break through to the colour parser, which throws.
+            { "colour with a line break", With(o => o["base"] = "#FF7FB0\n"), "base" },
+            { "second colour with a line break", With(o => o["second"] = "#F7C3E1\n"), "second" },
+            { "id with a line break", With(o => o["id"] = "0123456789abcdef\n"), "id" },
             { "unknown sound", With(o => o["sound"] = "../../etc/passwd"), "sound" },
             { "empty name", With(o => o["name"] = "   "), "name" },
             { "name of 25 characters", With(o => o["name"] = new string('ж', 25)), "name" },
@@ -180,6 +184,29 @@ public class RecipeTests
         Assert.Equal(stored, prefs.GetString(MadeSlimeStore.UnreadableKey));
         Assert.True(store.Keep(Sample()));
         Assert.Single(new MadeSlimeStore(prefs).Recipes);
+    }
+
+    // Regression: one place held the copy kept aside, so a second unreadable document overwrote the first.
+    [Fact]
+    public void Every_unreadable_document_is_kept_aside_under_a_name_of_its_own_and_none_is_overwritten()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(MadeSlimeStore.UnreadableKey, "kept aside by an earlier start");
+        prefs.SetString(MadeSlimeStore.UnreadableKey + ".3", "kept aside even earlier");
+        string[] newer = ["{\"version\": 2, \"slimes\": [1]}", "{\"version\": 2, \"slimes\": [2]}", "{\"version\": 2, \"slimes\": [3]}"];
+        using var log = new LogCapture();
+        foreach (var text in newer)
+        {
+            prefs.SetString(MadeSlimeStore.Key, text);
+            Assert.Empty(new MadeSlimeStore(prefs).Recipes);
+        }
+
+        Assert.Equal("kept aside by an earlier start", prefs.GetString(MadeSlimeStore.UnreadableKey));
+        Assert.Equal(newer[0], prefs.GetString(MadeSlimeStore.UnreadableKey + ".2"));
+        Assert.Equal("kept aside even earlier", prefs.GetString(MadeSlimeStore.UnreadableKey + ".3"));
+        Assert.Equal(newer[1], prefs.GetString(MadeSlimeStore.UnreadableKey + ".4"));
+        Assert.Equal(newer[2], prefs.GetString(MadeSlimeStore.UnreadableKey + ".5"));
+        Assert.Contains(log.Lines, l => l.Contains($"'{MadeSlimeStore.UnreadableKey}.5'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace Slime.Platform.Prefs;
 
-/// <summary>A preference store that lives in memory only, for tests.</summary>
+/// <summary>A preference store that lives in memory only, for tests; nothing ever waits for a disk.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
@@ -15,5 +15,15 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void Flush()
     {
+    }
+
+    public bool IsOnDisk(string key) => true;
+
+    public string? WriteProblem => null;
+
+    public event Action<string?>? Written
+    {
+        add { }
+        remove { }
     }
 }

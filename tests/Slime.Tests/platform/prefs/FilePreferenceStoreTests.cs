@@ -122,6 +122,68 @@ public sealed class FilePreferenceStoreTests
         Assert.False(File.Exists(folder.File(Prefs + ".tmp")));
     }
 
+    // Regression: a value set while the disk was full was lost without a word; callers could not tell it was
+    // not on disk, and nothing but a later change or the exit wrote it.
+    [Fact]
+    public void A_value_the_disk_has_no_room_for_is_known_not_on_disk_and_written_by_a_retry_once_there_is_room()
+    {
+        using var folder = new TempFolder();
+        var disk = new FullDisk();
+        using var store = new FilePreferenceStore(folder.Path, disk.Write);
+        store.SetString("early", "1");
+        store.Flush();
+        Assert.True(store.IsOnDisk("early"));
+        Assert.True(store.IsOnDisk("never set"));
+        var results = new System.Collections.Concurrent.ConcurrentQueue<string?>();
+        store.Written += results.Enqueue;
+
+        disk.Full = true;
+        store.SetString("kept", "v");
+        Assert.False(store.IsOnDisk("kept"));
+        store.Flush();
+        Assert.False(store.IsOnDisk("kept"));
+        Assert.True(store.IsOnDisk("early"));
+        Assert.Contains(FullDisk.Message, store.WriteProblem, StringComparison.Ordinal);
+        Assert.Contains(results, r => r != null && r.Contains(FullDisk.Message, StringComparison.Ordinal));
+
+        // No change and no flush: the store tries again by itself.
+        disk.Full = false;
+        Wait.Until(() => store.IsOnDisk("kept"), "a retry to write the value");
+        Assert.Null(store.WriteProblem);
+        Assert.True(OnDisk(folder, "kept", "v"));
+        Wait.Until(() => results.Contains(null), "word that the value reached the disk");
+    }
+
+    [Fact]
+    public void The_exit_tries_a_full_disk_again_and_names_what_it_could_not_write()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture();
+        var disk = new FullDisk { Full = true };
+        using (var store = new FilePreferenceStore(folder.Path, disk.Write))
+        {
+            store.SetString("first", "1");
+            store.Flush();
+            // The exit's first write fails too; one after it has room.
+            disk.FailNext = 1;
+            disk.Full = false;
+        }
+        Assert.True(OnDisk(folder, "first", "1"));
+
+        disk.Full = true;
+        int before;
+        using (var store = new FilePreferenceStore(folder.Path, disk.Write))
+        {
+            store.SetString("MadeSlimes", "{}");
+            store.Flush();
+            before = disk.Attempts;
+        }
+        Assert.True(disk.Attempts - before > 1, $"{disk.Attempts - before} attempts at exit");
+        Assert.Contains(log.Lines, l => l.StartsWith("[error] prefs:", StringComparison.Ordinal)
+            && l.Contains("'MadeSlimes'", StringComparison.Ordinal) && l.Contains("lost", StringComparison.Ordinal));
+        Assert.False(OnDisk(folder, "MadeSlimes", "{}"));
+    }
+
     [Fact]
     public void A_failed_write_is_logged_and_retried_by_the_next_flush()
     {

@@ -151,6 +151,26 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
+    public void A_tile_is_in_view_while_part_of_it_lies_inside_the_viewport_on_the_canvas_and_it_is_shown()
+    {
+        using var l = new List();
+        bool InView(int tile) => l.F.Ui.IsInView(l.Tile(tile).rectTransform);
+        // Rows of 200 with 20 between, from 20 below the top: rows 0 to 4 reach into the 1000-tall view.
+        Assert.True(InView(0) && InView(9));
+        Assert.False(InView(10) || InView(19));
+
+        l.Scroll.verticalNormalizedPosition = 0f;
+        Assert.True(InView(19) && InView(10));
+        Assert.False(InView(0) || InView(9));
+
+        l.Tile(19).SetActive(false);
+        Assert.False(InView(19));
+        // A view moved off the canvas shows nothing, though its tiles lie inside it.
+        l.Scroll.gameObject.rectTransform.anchoredPosition += new Vector2(0, -3000);
+        Assert.False(InView(18));
+    }
+
+    [Fact]
     public void A_scroll_tween_moves_the_list_and_ends_at_its_target()
     {
         using var l = new List();
