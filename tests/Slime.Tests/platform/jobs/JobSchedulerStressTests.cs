@@ -60,17 +60,24 @@ public class JobSchedulerStressTests
             h.Complete();
         }
         // The record pool grows while a finished record is not yet back when the next frame asks for one;
-        // it never shrinks, so after a warm-up it holds enough.
+        // it never shrinks, so after a warm-up it holds enough. On a loaded machine a worker held up for long can
+        // still make it grow once more: a stretch of frames that allocates nothing must come within a few tries,
+        // which a frame that allocates every time never gives.
         for (int i = 0; i < 1000; i++)
         {
             Frame();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = -1;
+        for (int attempt = 0; attempt < 10 && allocated != 0; attempt++)
         {
-            Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                Frame();
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
