@@ -13,6 +13,7 @@ public sealed class SquishSurface
     private readonly Collider? _collider;
     private readonly Func<Vector2, float>? _depthAtUv;
     private readonly ClickTest _clickTest;
+    private readonly TouchHits _hits;
 
     /// <param name="target">the slime object; shown means this surface is the one being played with</param>
     /// <param name="camera">the camera that sees it (read each time: components may find theirs late)</param>
@@ -26,6 +27,7 @@ public sealed class SquishSurface
         _collider = collider;
         _depthAtUv = depthAtUv;
         _clickTest = new ClickTest(engine);
+        _hits = TouchHits.Of(engine);
     }
 
     public bool IsShown => _target.activeInHierarchy;
@@ -41,7 +43,7 @@ public sealed class SquishSurface
         {
             return null;
         }
-        if (!_collider.Raycast(cam.ScreenPointToRay(new Vector3(screenPoint, 0f)), out var hit, 1000f))
+        if (!_hits.Raycast(_collider, cam.ScreenPointToRay(new Vector3(screenPoint, 0f)), 1000f, out var hit))
         {
             return null;
         }

@@ -279,7 +279,7 @@ public class DrawingOnTextureNoBrush : Component
             return false;
         }
         var ray = _camera.ScreenPointToRay(point);
-        if (!Physics.Raycast(Engine.Scene, ray, out var hit, 200f))
+        if (!TouchHits.Of(Engine).RaycastScene(ray, 200f, out var hit))
         {
             return false;
         }

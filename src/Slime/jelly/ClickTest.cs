@@ -18,20 +18,9 @@ public class ClickTest
     /// </summary>
     public bool isOverBlockingElement(Vector3 pos, Engine? engine = null)
     {
-        var raycaster = (engine ?? _engine)?.TryGetService<IUiRaycaster>();
         raycasts.Clear();
-        if (raycaster == null)
-        {
-            return false;
-        }
-        raycaster.RaycastAll(new Vector2(pos.X, pos.Y), raycasts);
-        foreach (var result in raycasts)
-        {
-            if (result.gameObject.GetComponent<ClickBlockUI>() != null)
-            {
-                return true;
-            }
-        }
-        return false;
+        var owner = engine ?? _engine;
+        // The UI is asked once a frame for each point, whichever consumer asks first (TouchHits).
+        return owner != null && TouchHits.Of(owner).IsOverBlockingElement(new Vector2(pos.X, pos.Y), raycasts);
     }
 }

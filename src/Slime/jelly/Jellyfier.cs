@@ -1,8 +1,10 @@
 // From a touch to the vertex write, in the order a frame runs it:
 //  1. InputState (platform/input): the frame's touches, each with its screen position and movement.
-//  2. JellyfierBase.OnUpdate: each touch's camera ray against the jelly's own collider (platform/graphics).
-//  3. JellyfierBase.ApplyPressureToPoint: ClickTest drops touches over blocking UI; the hit becomes the touch
-//     slot's pressure job record, whose values join the frame's pending impulses.
+//  2. JellyfierBase.OnUpdate: each touch's camera ray against the jelly's own collider, cast once a frame for
+//     every reader of that touch (TouchHits: the gesture sounds read the same hit).
+//  3. JellyfierBase.ApplyPressureToPoint: ClickTest drops touches over blocking UI (asked of the UI once a frame
+//     per point, TouchHits); the hit becomes the touch slot's pressure job record, whose values join the frame's
+//     pending impulses.
 //  4. JellyfierBase.OnLateUpdate (JellyfierBase.Write.cs): nothing at all while the records are known to be
 //     still (JellyRest); else one JellyFrameJob for all the impulses, scheduled and completed on JobScheduler.
 //  5. JellyFrameJob.ExecuteRange: per batch, every impulse and then the spring step on the vertices, kept in

@@ -234,11 +234,12 @@ public abstract partial class JellyfierBase<TPressureJob> : Component where TPre
         var input = Engine.Input;
         if (cam != null && collider != null)
         {
+            var hits = TouchHits.Of(Engine);
             for (int i = 0; i < input.touchCount; i++)
             {
                 var touch = input.GetTouch(i);
                 var ray = cam.ScreenPointToRay(new Vector3(touch.position, 0f));
-                if (collider.Raycast(ray, out var hit, 1000f))
+                if (hits.Raycast(collider, ray, 1000f, out var hit))
                 {
                     var reversed = new Vector3(-touch.deltaPosition.X, -touch.deltaPosition.Y, 0f);
                     ApplyPressureToPoint(i, hit.point, reversed, pressure, touch.position);

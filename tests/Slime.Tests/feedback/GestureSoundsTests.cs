@@ -91,6 +91,40 @@ public sealed class GestureSoundsTests
         Assert.Equal("stop", rig.Backend.Calls.Last(c => c.clip == "glossy/drag").action);
     }
 
+    // Regression: the gesture sounds cast every touch's ray and UI ray again after the jelly had cast them.
+    [Fact]
+    public void Each_touch_is_hit_tested_once_a_frame_for_the_jelly_and_its_sounds_alike()
+    {
+        using var rig = new GestureRig();
+        var ui = new Tests.Jelly.FakeUiRaycaster();
+        rig.Engine.AddService<Slime.Platform.Ui.IUiRaycaster>(ui);
+        ui.Under.Add(rig.Engine.Scene.CreateObject("Plain UI"));
+        rig.Frames(2);
+        int from = rig.Backend.Calls.Count;
+        var at = new[] { rig.On(-0.5f, 0f), rig.On(0f, 0.3f), rig.On(0.5f, 0f) };
+        for (int f = 0; f < 12; f++)
+        {
+            for (int i = 0; i < at.Length; i++)
+            {
+                at[i] += new Vector2(0, 10);
+                if (f == 0)
+                {
+                    rig.Fingers.Down(i, at[i]);
+                }
+                else
+                {
+                    rig.Fingers.Move(i, at[i]);
+                }
+            }
+            int asked = ui.Calls;
+            rig.Frames(1);
+            var hits = TouchHits.Of(rig.Engine);
+            Assert.Equal((3, 3, 3), (hits.CastsThisFrame, hits.UiCastsThisFrame, ui.Calls - asked));
+        }
+        Assert.Equal(3, rig.PlaysSince(from).Count(c => c.clip == "glossy/drag"));
+        Assert.True(rig.Jellyfier.MovedThisFrame, "the touches should dent the jelly");
+    }
+
     [Fact]
     public void Two_fingers_each_tap_drag_and_release_on_voices_of_their_own()
     {
