@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Slime.Desktop.X11;
@@ -8,14 +9,12 @@ using Slime.Platform.Ui;
 namespace Slime.Desktop.Input;
 
 /// <summary>
-/// The window's mouse and keys as input: the left button is finger 0, Escape and the mouse's back (side) buttons
-/// are the back key; the right button pins fingers 1 to 9 (<see cref="Pins"/>). Also keeps the <see cref="Screen"/> service at the window's size. Make it after the window
-/// exists; it turns off raylib's own exit key so that Escape reaches the game.
-/// <para>
-/// Every press and release is kept, in order, however quickly they follow each other: the left button plays one
-/// of them per frame, so a click inside one frame is a press of one frame, lifted in the next; each Escape press
-/// is one frame of the back key.
-/// </para>
+/// The window's mouse and keys as input events: the left button is finger 0, Escape and the mouse's back (side)
+/// buttons are the back key; the right button pins fingers 1 to 9 (<see cref="Pins"/>). Presses and releases come
+/// from the raw X connection where there is one (every one, however quick), else from the window library's state;
+/// each goes to the core's <see cref="InputFolder"/> with where the pointer was, and the folder makes the frame.
+/// Also keeps the <see cref="Screen"/> service at the window's size. Make it after the window exists; it turns off
+/// raylib's own exit key so that Escape reaches the game.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
@@ -26,13 +25,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private readonly Screen _screen;
     private readonly RawInput? _raw;
     private readonly List<(RawInput.Source Source, int Button, bool Down)> _events = new();
-    private readonly Queue<bool> _leftChanges = new();
-    private Vector2 _previous;
-    private bool _wasDown;
-    private bool _pressTaken;
-    private int _backPresses;
-    private int _backspaces;
-    private int _pinPresses;
+    private readonly InputFolder _folder = new();
     // The server's pointer in this frame, asked once when raw events came; null otherwise.
     private (int X, int Y)? _serverPointer;
 
@@ -62,7 +55,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     }
 
     /// <summary>Fingers a right click left standing.</summary>
-    public PinnedFingers Pins { get; } = new();
+    public PinnedFingers Pins => _folder.Pins;
 
     /// <summary>Every raw press and release goes to the log (<c>SLIME_TRACE_INPUT=1</c>), for hunting lost input.</summary>
     public static bool Trace { get; } = Environment.GetEnvironmentVariable("SLIME_TRACE_INPUT") == "1";
@@ -75,7 +68,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     }
 
     /// <summary>Changes seen but not yet played: a frame should follow even if nothing else happens.</summary>
-    public bool HasQueuedInput => _leftChanges.Count > 0 || _backPresses > 0;
+    public bool HasQueuedInput => _folder.HasQueuedInput;
 
     public void Poll(InputFrame frame)
     {
@@ -83,35 +76,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         _screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         CollectChanges();
         var pos = PointerNow();
-        bool down = _leftChanges.Count > 0 ? _leftChanges.Dequeue() : _wasDown;
-        frame.PointerPosition = pos;
-        frame.PointerHeld = down;
-        if (down && !_wasDown)
-        {
-            frame.Touches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Began));
-        }
-        else if (down)
-        {
-            var delta = pos - _previous;
-            frame.Touches.Add(new Touch(0, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
-        }
-        else if (_wasDown)
-        {
-            frame.Touches.Add(new Touch(0, pos, pos - _previous, TouchPhase.Ended));
-        }
-        _wasDown = down;
-        _previous = pos;
-        for (; _pinPresses > 0; _pinPresses--)
-        {
-            Pins.Toggle(pos);
-        }
-        Pins.Write(frame);
-        frame.WheelDelta = Raylib.GetMouseWheelMove();
-        if (_backPresses > 0)
-        {
-            _backPresses--;
-            frame.BackKeyDown = true;
-        }
+        _folder.Take(InputEvent.Scrolled(Raylib.GetMouseWheelMove(), pos, Stopwatch.GetTimestamp()));
+        _folder.Fold(frame, pos);
         ReadText(frame);
     }
 
@@ -141,8 +107,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 frame.TypedText.Append(char.ConvertFromUtf32(c));
             }
         }
-        frame.Backspaces = _backspaces + (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0);
-        _backspaces = 0;
+        frame.Backspaces += Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
         _raw?.DrainDrops(frame.DroppedFiles);
         if (Raylib.IsFileDropped())
         {
@@ -160,85 +125,74 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     private void CollectChanges()
     {
+        long now = Stopwatch.GetTimestamp();
         // The key queue keeps every press, also one released within the same frame.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null;
              key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (key == KeyboardKey.Escape && _raw == null)
             {
-                _backPresses++;
+                _folder.Take(InputEvent.Pressed(InputKey.Back, time: now));
             }
             else if (key == KeyboardKey.Backspace)
             {
-                _backspaces++;
+                _folder.Take(InputEvent.Pressed(InputKey.Backspace, time: now));
             }
         }
         if (_raw == null)
         {
-            CollectFromWindowState();
+            CollectFromWindowState(now);
             return;
         }
         _events.Clear();
         _raw.Drain(_events);
         _serverPointer = _events.Count > 0 && ServerPointer != null && ServerPointer(out int px, out int py)
             ? (px, py) : null;
+        var at = PointerNow();
         foreach (var (source, button, pressed) in _events)
         {
+            bool onWindow = OverWindow();
             if (Trace)
             {
                 Log.Info("input", $"raw {(source == RawInput.Source.Escape ? "Escape" : $"button {button}")} "
                     + $"{(pressed ? "down" : "up")} at {(_serverPointer is { } p ? $"{p.X},{p.Y} (server)" : $"{Raylib.GetMousePosition()} (window)")}"
-                    + $"{(OverWindow() ? "" : ", off the window")}");
+                    + $"{(onWindow ? "" : ", off the window")}");
             }
-            // Raw events come from anywhere on the display: a press counts only over our window (a key only while
-            // it has the keyboard), and then a button's release counts wherever it happens.
+            // Raw events come from anywhere on the display: a key counts only while the window has the keyboard.
             if (source == RawInput.Source.Escape)
             {
-                if (pressed && Raylib.IsWindowFocused())
+                if (pressed)
                 {
-                    _backPresses++;
+                    _folder.Take(InputEvent.Pressed(InputKey.Back, at, Raylib.IsWindowFocused(), now));
                 }
             }
             else if (button == LeftButton)
             {
-                if (pressed && !_pressTaken && OverWindow())
-                {
-                    _pressTaken = true;
-                    _leftChanges.Enqueue(true);
-                }
-                else if (!pressed && _pressTaken)
-                {
-                    _pressTaken = false;
-                    _leftChanges.Enqueue(false);
-                }
+                _folder.Take(pressed ? InputEvent.Down(at, onWindow, time: now) : InputEvent.Up(at, onWindow, time: now));
             }
-            else if (button == RightButton && pressed && OverWindow())
+            else if (pressed && button is RightButton or BackButton)
             {
-                _pinPresses++;
-            }
-            else if (button == BackButton && pressed && OverWindow())
-            {
-                _backPresses++;
+                _folder.Take(InputEvent.Pressed(button == RightButton ? InputKey.Pin : InputKey.Back, at, onWindow, now));
             }
         }
     }
 
     /// <summary>Without raw events: the mouse only as its state at each frame.</summary>
-    private void CollectFromWindowState()
+    private void CollectFromWindowState(long now)
     {
+        var at = PointerNow();
         if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
         {
-            _backPresses++;
+            _folder.Take(InputEvent.Pressed(InputKey.Back, at, time: now));
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right))
         {
-            _pinPresses++;
+            _folder.Take(InputEvent.Pressed(InputKey.Pin, at, time: now));
         }
-        bool now = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool last = _leftChanges.Count > 0 ? _leftChanges.Last() : _wasDown;
-        if (now != last)
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _folder.WillBeDown)
         {
-            _leftChanges.Enqueue(now);
+            _folder.Take(down ? InputEvent.Down(at, time: now) : InputEvent.Up(at, time: now));
         }
     }
 
