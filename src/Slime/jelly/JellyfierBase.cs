@@ -8,7 +8,7 @@ using Slime.Platform.Time;
 /// <summary>
 /// The jelly's whole component, shared by <see cref="Jellyfier"/> and the trial
 /// <see cref="experemental.JellyfierExperemental"/>: they differ only in their touch slots' pressure job, which
-/// decides the impulse on the job path. The walk from a touch to the vertex write is told in Jellyfier.cs.
+/// decides the impulse on the job path. The walk from a touch to the vertex write is told in README.md here.
 /// </summary>
 public abstract partial class JellyfierBase<TPressureJob> : Component where TPressureJob : struct, IJellyPressureJob
 {
