@@ -22,7 +22,13 @@ public sealed class TouchHits
     private int _blockCount;
     private long _frame = -1;
 
-    private TouchHits(Engine engine) => _engine = engine;
+    private readonly Physics.Cast _cast;
+
+    private TouchHits(Engine engine)
+    {
+        _engine = engine;
+        _cast = Raycast;
+    }
 
     /// <summary>The engine's one set of the frame's hits.</summary>
     public static TouchHits Of(Engine engine)
@@ -65,31 +71,8 @@ public sealed class TouchHits
     }
 
     /// <summary>The nearest hit of every collider on a shown object, each cast once a frame.</summary>
-    public bool RaycastScene(Ray ray, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        bool found = false;
-        var objects = _engine.Scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.activeInHierarchy)
-            {
-                continue;
-            }
-            var components = obj.Components;
-            for (int j = 0; j < components.Count; j++)
-            {
-                if (components[j] is Collider collider && Raycast(collider, ray, maxDistance, out var h)
-                    && (!found || h.distance < hit.distance))
-                {
-                    hit = h;
-                    found = true;
-                }
-            }
-        }
-        return found;
-    }
+    public bool RaycastScene(Ray ray, float maxDistance, out RaycastHit hit) =>
+        Physics.Raycast(_engine.Scene, ray, out hit, maxDistance, _cast);
 
     /// <summary>
     /// True when an element under the point carries <see cref="ClickBlockUI"/>; only hit objects count, not their
