@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -10,7 +9,7 @@ namespace Slime.Platform.Devices.Attribution;
 /// a bounded queue on disk while the collector cannot be reached, and are retried with doubling delays; a
 /// <see cref="IAttributionClient.Connect"/> retries at once. The key goes only into the Authorization header.
 /// </summary>
-public sealed class HttpAttributionSdk : AttributionSdkBase
+public sealed class HttpAttributionSdk : QueuedAttributionSdk
 {
     private const string Where = "attribution";
 
@@ -18,16 +17,11 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
     private readonly Uri _endpoint;
     private readonly TimeProvider _time;
     private readonly HttpClient _http;
-    private readonly ConcurrentQueue<AttributionEvent> _incoming = new();
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _worker;
     private string? _apiKey;
     private int _connectRequested;
     private int _pending;
     private int _failedAttempts;
     private int _sent;
-    private int _disposed;
 
     public HttpAttributionSdk(AttributionSettings settings, string applicationVersion, TimeProvider? time = null)
         : base(applicationVersion, time)
@@ -45,11 +39,11 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        _worker = Task.Run(RunAsync);
+        Start();
     }
 
     /// <summary>Events not yet taken by the collector (on disk or on their way there).</summary>
-    internal int PendingCount => Volatile.Read(ref _pending) + _incoming.Count;
+    internal int PendingCount => Volatile.Read(ref _pending) + Waiting;
 
     internal int FailedAttempts => Volatile.Read(ref _failedAttempts);
 
@@ -59,34 +53,20 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
     {
         Volatile.Write(ref _apiKey, apiKey);
         Interlocked.Exchange(ref _connectRequested, 1);
-        _wake.Release();
+        Wake();
     }
 
     protected override void Enqueue(string apiKey, AttributionEvent e)
     {
         Volatile.Write(ref _apiKey, apiKey);
-        _incoming.Enqueue(e);
-        _wake.Release();
+        base.Enqueue(apiKey, e);
     }
 
-    /// <summary>Stops sending and writes what was reported but not yet queued; unsent events stay on disk.</summary>
-    public override void Dispose()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1)
-        {
-            return;
-        }
-        _stop.Cancel();
-        // The worker ends promptly: its post and its wait both observe the cancellation.
-        _worker.GetAwaiter().GetResult();
-        _http.Dispose();
-        _stop.Dispose();
-        _wake.Dispose();
-    }
+    // Disposing stops sending and writes what was reported but not yet queued; unsent events stay on disk.
+    protected override void OnStopped() => _http.Dispose();
 
-    private async Task RunAsync()
+    protected override async Task RunAsync(CancellationToken stop)
     {
-        CancellationToken stop = _stop.Token;
         DiskEventQueue queue;
         string installId;
         try
@@ -158,7 +138,7 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
                         continue;
                     }
                 }
-                await _wake.WaitAsync(wait, stop).ConfigureAwait(false);
+                await WaitAsync(wait, stop).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -177,7 +157,7 @@ public sealed class HttpAttributionSdk : AttributionSdkBase
     private void TakeIncoming(DiskEventQueue queue, string installId)
     {
         bool any = false;
-        while (_incoming.TryDequeue(out var e))
+        while (TryTake(out var e))
         {
             queue.Add(e with { InstallId = installId });
             any = true;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 
@@ -8,16 +7,11 @@ namespace Slime.Platform.Devices.Attribution;
 /// The SDK when no collector is configured: each event becomes one JSON line appended to a log file in the data
 /// folder, written by a background task. Lines that cannot be written are kept and tried again with the next event.
 /// </summary>
-public sealed class LocalLogAttributionSdk : AttributionSdkBase
+public sealed class LocalLogAttributionSdk : QueuedAttributionSdk
 {
-    private readonly ConcurrentQueue<AttributionEvent> _incoming = new();
     private readonly List<string> _unwritten = new();
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly string _folder;
-    private readonly Task _worker;
     private int _written;
-    private int _disposed;
     private bool _writeFailed;
 
     public LocalLogAttributionSdk(AttributionSettings settings, string applicationVersion, TimeProvider? time = null)
@@ -25,7 +19,7 @@ public sealed class LocalLogAttributionSdk : AttributionSdkBase
     {
         _folder = settings.Folder;
         LogPath = Path.Combine(_folder, "events.log");
-        _worker = Task.Run(RunAsync);
+        Start();
     }
 
     public string LogPath { get; }
@@ -34,25 +28,7 @@ public sealed class LocalLogAttributionSdk : AttributionSdkBase
 
     protected internal override void OnConnect(string apiKey) { }
 
-    protected override void Enqueue(string apiKey, AttributionEvent e)
-    {
-        _incoming.Enqueue(e);
-        _wake.Release();
-    }
-
-    public override void Dispose()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1)
-        {
-            return;
-        }
-        _stop.Cancel();
-        _worker.GetAwaiter().GetResult();
-        _stop.Dispose();
-        _wake.Dispose();
-    }
-
-    private async Task RunAsync()
+    protected override async Task RunAsync(CancellationToken stop)
     {
         string installId;
         try
@@ -68,7 +44,7 @@ public sealed class LocalLogAttributionSdk : AttributionSdkBase
         {
             while (true)
             {
-                await _wake.WaitAsync(_stop.Token).ConfigureAwait(false);
+                await WaitAsync(Timeout.InfiniteTimeSpan, stop).ConfigureAwait(false);
                 WritePending(installId);
             }
         }
@@ -83,7 +59,7 @@ public sealed class LocalLogAttributionSdk : AttributionSdkBase
 
     private void WritePending(string installId)
     {
-        while (_incoming.TryDequeue(out var e))
+        while (TryTake(out var e))
         {
             _unwritten.Add(JsonSerializer.Serialize(e with { InstallId = installId }, AttributionJson.Default.AttributionEvent));
         }
